@@ -1,0 +1,77 @@
+namespace Quell.Engine;
+
+/// <summary>
+/// The components that receive one per-frame step, in registration order. Removal leaves a hole that the next
+/// pass compacts, so components may register and unregister while the list is being walked; those added
+/// during a pass wait for the next one.
+/// </summary>
+internal sealed class ComponentList(bool late)
+{
+    private Component?[] items = new Component?[64];
+    private int count;
+    private int holes;
+    private bool walking;
+
+    public int Count => count - holes;
+
+    public void Add(Component component)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        SetSlot(component, count);
+        items[count++] = component;
+    }
+
+    public void Remove(Component component)
+    {
+        int slot = late ? component.lateUpdateSlot : component.updateSlot;
+        if (slot < 0) return;
+        items[slot] = null;
+        SetSlot(component, -1);
+        holes++;
+    }
+
+    public void Walk()
+    {
+        int end = count;
+        walking = true;
+        try
+        {
+            var array = items;
+            for (int i = 0; i < end; i++)
+            {
+                var component = array[i];
+                if (component is null || !component.started) continue;
+                if (late) component.RunLateUpdate();
+                else component.RunUpdate();
+            }
+        }
+        finally
+        {
+            walking = false;
+        }
+        if (holes > 0) Compact();
+    }
+
+    private void Compact()
+    {
+        if (walking) return;
+        int write = 0;
+        for (int read = 0; read < count; read++)
+        {
+            var component = items[read];
+            if (component is null) continue;
+            items[write] = component;
+            SetSlot(component, write);
+            write++;
+        }
+        Array.Clear(items, write, count - write);
+        count = write;
+        holes = 0;
+    }
+
+    private void SetSlot(Component component, int slot)
+    {
+        if (late) component.lateUpdateSlot = slot;
+        else component.updateSlot = slot;
+    }
+}
