@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using OpenCvSharp;
+using Quell.Tracking.Geometry;
+
+namespace Quell.Tracking.Sources;
+
+/// <summary>
+/// Frames from a webcam through the system's capture API. When there is no camera, <see cref="Open"/> says so
+/// in <see cref="Problem"/>; when the camera goes away mid-run, reads return null and the state becomes
+/// <see cref="SourceState.Lost"/>.
+/// </summary>
+public sealed class WebcamSource : ICameraSource
+{
+    private const int FailedReadsBeforeLost = 10;
+    private readonly int deviceIndex;
+    private readonly int requestedWidth;
+    private readonly int requestedHeight;
+    private readonly double horizontalFieldOfView;
+    private readonly Stopwatch clock = new();
+    private VideoCapture? capture;
+    private long index;
+
+    public WebcamSource(int deviceIndex = 0, int width = 640, int height = 480, double horizontalFieldOfView = 60)
+    {
+        this.deviceIndex = deviceIndex;
+        requestedWidth = width;
+        requestedHeight = height;
+        this.horizontalFieldOfView = horizontalFieldOfView;
+    }
+
+    public string Description => $"webcam {deviceIndex}";
+
+    public SourceState State { get; private set; } = SourceState.Closed;
+
+    public string Problem { get; private set; } = "";
+
+    public Intrinsics Intrinsics { get; private set; }
+
+    public FocusMode FocusMode { get; private set; } = FocusMode.Normal;
+
+    public bool Open()
+    {
+        Close();
+        if (OperatingSystem.IsLinux() && !File.Exists($"/dev/video{deviceIndex}"))
+        {
+            State = SourceState.Failed;
+            Problem = $"no webcam: /dev/video{deviceIndex} does not exist";
+            return false;
+        }
+        capture = new VideoCapture(deviceIndex, OperatingSystem.IsLinux() ? VideoCaptureAPIs.V4L2 : VideoCaptureAPIs.ANY);
+        if (!capture.IsOpened())
+        {
+            Close();
+            State = SourceState.Failed;
+            Problem = $"no webcam: device {deviceIndex} cannot be opened";
+            return false;
+        }
+        capture.Set(VideoCaptureProperties.FrameWidth, requestedWidth);
+        capture.Set(VideoCaptureProperties.FrameHeight, requestedHeight);
+        int width = capture.FrameWidth, height = capture.FrameHeight;
+        if (width <= 0 || height <= 0)
+        {
+            Close();
+            State = SourceState.Failed;
+            Problem = $"no webcam: device {deviceIndex} reports no picture size";
+            return false;
+        }
+        Intrinsics = Intrinsics.FromHorizontalFieldOfView(width, height, horizontalFieldOfView);
+        State = SourceState.Running;
+        Problem = "";
+        index = 0;
+        clock.Restart();
+        return true;
+    }
+
+    public CameraFrame? ReadFrame()
+    {
+        if (State != SourceState.Running || capture is null) return null;
+        for (int attempt = 0; attempt < FailedReadsBeforeLost; attempt++)
+        {
+            var picture = new Mat();
+            if (capture.Read(picture) && !picture.Empty() && picture.Type() == MatType.CV_8UC3)
+            {
+                if (picture.Width != Intrinsics.Width || picture.Height != Intrinsics.Height)
+                    Intrinsics = Intrinsics.Scaled(picture.Width, picture.Height);
+                return new CameraFrame(picture, clock.Elapsed.TotalSeconds, index++, Intrinsics);
+            }
+            picture.Dispose();
+        }
+        State = SourceState.Lost;
+        Problem = $"webcam {deviceIndex} stopped delivering pictures";
+        return null;
+    }
+
+    public bool SetFocusMode(FocusMode mode)
+    {
+        if (capture is null || State != SourceState.Running) return false;
+        bool accepted = mode switch
+        {
+            FocusMode.ContinuousAuto => capture.Set(VideoCaptureProperties.AutoFocus, 1),
+            FocusMode.Normal => capture.Set(VideoCaptureProperties.AutoFocus, 0),
+            FocusMode.Infinity => capture.Set(VideoCaptureProperties.AutoFocus, 0) && capture.Set(VideoCaptureProperties.Focus, 0),
+            _ => false,
+        };
+        if (accepted) FocusMode = mode;
+        return accepted;
+    }
+
+    public void Close()
+    {
+        capture?.Release();
+        capture?.Dispose();
+        capture = null;
+        if (State == SourceState.Running) State = SourceState.Closed;
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,32 @@
+namespace Quell.Tracking.Trackers;
+
+/// <summary>Settings of the <see cref="VisionTracker"/>.</summary>
+public sealed record VisionTrackerOptions
+{
+    /// <summary>Run recognition on a thread of its own, so following known pages keeps the frame rate (the window); off gives results that depend only on the frames (tests, benchmarks).</summary>
+    public bool RecognizeInBackground { get; init; }
+
+    /// <summary>Most pages followed at once.</summary>
+    public int MaxPages { get; init; } = 4;
+
+    /// <summary>While some pages are followed, look for more every this many frames.</summary>
+    public int RecognitionInterval { get; init; } = 5;
+
+    /// <summary>Frames a page in view may fail to align before it is dropped (its pose is predicted meanwhile).</summary>
+    public int CoastFrames { get; init; } = 2;
+
+    /// <summary>How long a page that left the view is carried on by prediction as extended-tracked.</summary>
+    public double ExtendedTrackingSeconds { get; init; } = 0.5;
+
+    /// <summary>A page whose predicted picture area is less than this part inside the picture has left the view.</summary>
+    public float LeftViewFraction { get; init; } = 0.3f;
+
+    /// <summary>Corner smoothing at rest (1-euro minimum cut-off, Hz): lower holds still better.</summary>
+    public double SmoothingMinCutoff { get; init; } = 0.6;
+
+    /// <summary>Corner smoothing in motion (1-euro speed coefficient): higher follows faster motion with less lag.</summary>
+    public double SmoothingBeta { get; init; } = 0.05;
+
+    /// <summary>Features taken from each picture for recognition.</summary>
+    public int RecognitionFeatures { get; init; } = 1200;
+}

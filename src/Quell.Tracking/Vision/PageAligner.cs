@@ -1,0 +1,164 @@
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Quell.Tracking.Vision;
+
+/// <summary>
+/// Refines where a page lies in a picture, starting from a predicted page-to-picture mapping: the page's own
+/// picture is warped to the prediction, matched in brightness, and its well-textured points are followed into
+/// the camera picture with pyramidal optical flow; a robust homography through the followed points is the
+/// answer. Because every point is measured against the page itself, the result does not drift over time.
+/// One instance per thread (it keeps scratch pictures).
+/// </summary>
+internal sealed class PageAligner : IDisposable
+{
+    private const int Margin = 24;
+    private const int MinPoints = 10;
+    private const double ReprojectionThreshold = 2.5;
+    private readonly Mat warped = new();
+    private readonly Mat mask = new();
+    private readonly Size window = new(21, 21);
+    private readonly TermCriteria criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
+
+    public readonly record struct Result(bool Success, Homography PageToFrame, int Inliers, int Followed, double Residual);
+
+    /// <summary>Aligns <paramref name="page"/> in <paramref name="gray"/>; up to <paramref name="passes"/> rounds when the first moves it a lot.</summary>
+    public Result Align(Mat gray, TargetImage page, Homography predicted, int passes = 2)
+    {
+        var result = AlignOnce(gray, page, predicted);
+        for (int pass = 1; pass < passes && result.Success; pass++)
+        {
+            if (MaxCornerShift(page, predicted, result.PageToFrame) < 1.0) break;
+            predicted = result.PageToFrame;
+            var next = AlignOnce(gray, page, predicted);
+            if (!next.Success) break;
+            result = next;
+        }
+        return result;
+    }
+
+    private Result AlignOnce(Mat gray, TargetImage page, Homography predicted)
+    {
+        var template = page.Template;
+        int level = ChooseLevel(page, predicted);
+        var fromLevel = Homography.FromLevel(level);
+        var levelToFrame = predicted * fromLevel;
+        var levelPoints = template.Points(level);
+
+        // Points of the page that the prediction puts inside the picture, away from its border.
+        var pagePoints = new List<Vector2>(levelPoints.Count);
+        var framePoints = new List<Point2f>(levelPoints.Count);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in levelPoints)
+        {
+            if (levelToFrame.W(p) <= 0) continue;
+            var q = levelToFrame.Apply(p);
+            if (q.X < 12 || q.Y < 12 || q.X > gray.Width - 13 || q.Y > gray.Height - 13) continue;
+            pagePoints.Add(fromLevel.Apply(p));
+            framePoints.Add(new Point2f(q.X, q.Y));
+            minX = MathF.Min(minX, q.X); minY = MathF.Min(minY, q.Y);
+            maxX = MathF.Max(maxX, q.X); maxY = MathF.Max(maxY, q.Y);
+        }
+        if (pagePoints.Count < MinPoints) return default;
+
+        var roi = Clip(new Rect((int)minX - Margin, (int)minY - Margin, (int)(maxX - minX) + 2 * Margin, (int)(maxY - minY) + 2 * Margin), gray.Width, gray.Height);
+        if (roi.Width < 16 || roi.Height < 16) return default;
+        var toRoi = Homography.Translation(-roi.X, -roi.Y) * levelToFrame;
+        using (var m = toRoi.ToMat())
+            Cv2.WarpPerspective(template.Level(level), warped, m, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        using var live = new Mat(gray, roi);
+        MatchBrightness(warped, live, page, toRoi * fromLevel.Inverse(), roi.Size);
+
+        var start = new Point2f[framePoints.Count];
+        for (int i = 0; i < start.Length; i++) start[i] = new Point2f(framePoints[i].X - roi.X, framePoints[i].Y - roi.Y);
+        var next = (Point2f[])start.Clone();
+        Cv2.CalcOpticalFlowPyrLK(warped, live, start, ref next, out var status, out var error, window, 3, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
+
+        var source = new List<Point2d>(start.Length);
+        var target = new List<Point2d>(start.Length);
+        for (int i = 0; i < start.Length; i++)
+        {
+            if (status[i] == 0 || !float.IsFinite(next[i].X) || error[i] > 40f) continue;
+            source.Add(new Point2d(pagePoints[i].X, pagePoints[i].Y));
+            target.Add(new Point2d(next[i].X + roi.X, next[i].Y + roi.Y));
+        }
+        int followed = source.Count;
+        if (followed < MinPoints) return default;
+        using var inlierMask = new Mat();
+        using var h = Cv2.FindHomography(source, target, HomographyMethods.Ransac, ReprojectionThreshold, inlierMask, 500, 0.995);
+        if (h.Empty()) return default;
+        var homography = Homography.FromMat(h);
+        int inliers = Cv2.CountNonZero(inlierMask);
+        if (!homography.IsValid || inliers < Math.Max(MinPoints, followed * 0.35)) return default;
+        if (!PageRecognizer.IsPlausible(page, homography, gray.Width, gray.Height)) return default;
+        double residual = 0;
+        var maskBytes = new byte[followed];
+        System.Runtime.InteropServices.Marshal.Copy(inlierMask.Data, maskBytes, 0, followed);
+        for (int i = 0; i < followed; i++)
+        {
+            if (maskBytes[i] == 0) continue;
+            var mapped = homography.Apply(new Vector2((float)source[i].X, (float)source[i].Y));
+            residual += Vector2.Distance(mapped, new Vector2((float)target[i].X, (float)target[i].Y));
+        }
+        return new Result(true, homography, inliers, followed, residual / Math.Max(1, inliers));
+    }
+
+    /// <summary>
+    /// Gives the warped page the live picture's mean and contrast over the page's area, so that light changes
+    /// and printing differences do not pull the optical flow.
+    /// </summary>
+    private void MatchBrightness(Mat reference, Mat live, TargetImage page, Homography pageToRoi, Size size)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        page.ImageCorners(corners);
+        var polygon = new OpenCvSharp.Point[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var q = pageToRoi.Apply(corners[i]);
+            polygon[i] = new OpenCvSharp.Point((int)MathF.Round(q.X), (int)MathF.Round(q.Y));
+        }
+        mask.Create(size, MatType.CV_8UC1);
+        mask.SetTo(Scalar.All(0));
+        Cv2.FillConvexPoly(mask, polygon, Scalar.All(255));
+        Cv2.MeanStdDev(reference, out var referenceMean, out var referenceDeviation, mask);
+        Cv2.MeanStdDev(live, out var liveMean, out var liveDeviation, mask);
+        double gain = referenceDeviation.Val0 > 1 ? liveDeviation.Val0 / referenceDeviation.Val0 : 1;
+        gain = Math.Clamp(gain, 0.2, 5);
+        reference.ConvertTo(reference, -1, gain, liveMean.Val0 - gain * referenceMean.Val0);
+    }
+
+    /// <summary>The pyramid level whose pixels are closest to (not smaller than) the page's pixels in the picture.</summary>
+    private static int ChooseLevel(TargetImage page, Homography h)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        page.ImageCorners(corners);
+        Span<Vector2> mapped = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++) mapped[i] = h.Apply(corners[i]);
+        double area = Math.Abs(Geometry.Quad.FromPoints(mapped).Area);
+        double scale = Math.Sqrt(area / ((double)page.ImageWidth * page.ImageHeight));
+        int level = (int)Math.Floor(Math.Log2(1.0 / Math.Max(scale, 1e-6)));
+        return Math.Clamp(level, 0, PageTemplate.Levels - 1);
+    }
+
+    internal static double MaxCornerShift(TargetImage page, Homography a, Homography b)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        page.ImageCorners(corners);
+        double max = 0;
+        for (int i = 0; i < 4; i++) max = Math.Max(max, Vector2.Distance(a.Apply(corners[i]), b.Apply(corners[i])));
+        return max;
+    }
+
+    private static Rect Clip(Rect r, int width, int height)
+    {
+        int x0 = Math.Max(0, r.X), y0 = Math.Max(0, r.Y);
+        int x1 = Math.Min(width, r.X + r.Width), y1 = Math.Min(height, r.Y + r.Height);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void Dispose()
+    {
+        warped.Dispose();
+        mask.Dispose();
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using OpenCvSharp;
+using Quell.Tracking.Geometry;
+
+namespace Quell.Tracking.Vision;
+
+/// <summary>
+/// A page's pose from where its corners lie in the picture and the camera's intrinsics (planar PnP, IPPE).
+/// OpenCV's camera frame has Y down; the scene's has Y up. The page's corner points lie in its Y = 0 plane,
+/// so flipping Y on both sides, R = F·R_cv·F and t = F·t_cv with F = diag(1, −1, 1), gives a proper rotation.
+/// </summary>
+internal static class PlanarPose
+{
+    public static bool TryEstimate(in Intrinsics intrinsics, Quad corners, float widthMm, float heightMm, out PagePose pose)
+    {
+        pose = PagePose.Identity;
+        Span<Vector3> local = stackalloc Vector3[4];
+        Projection.PageCornersMm(widthMm, heightMm, local);
+        var objectPoints = new Point3f[4];
+        var imagePoints = new Point2f[4];
+        for (int i = 0; i < 4; i++)
+        {
+            objectPoints[i] = new Point3f(local[i].X, local[i].Y, local[i].Z);
+            imagePoints[i] = new Point2f(corners[i].X, corners[i].Y);
+        }
+        var camera = new double[,] { { intrinsics.Fx, 0, intrinsics.Cx }, { 0, intrinsics.Fy, intrinsics.Cy }, { 0, 0, 1 } };
+        using var objectMat = Mat.FromArray(objectPoints);
+        using var imageMat = Mat.FromArray(imagePoints);
+        using var cameraMat = Mat.FromArray(camera);
+        using var distortion = new Mat(1, 4, MatType.CV_64FC1, Scalar.All(0));
+        using var rvec = new Mat();
+        using var tvec = new Mat();
+        try
+        {
+            Cv2.SolvePnP(objectMat, imageMat, cameraMat, distortion, rvec, tvec, false, SolvePnPMethod.IPPE);
+        }
+        catch (OpenCVException)
+        {
+            return false;
+        }
+        if (rvec.Empty() || tvec.Empty()) return false;
+        using var rotation = new Mat();
+        Cv2.Rodrigues(rvec, rotation);
+        var r = new double[3, 3];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                r[i, j] = rotation.At<double>(i, j);
+        double tx = tvec.At<double>(0), ty = tvec.At<double>(1), tz = tvec.At<double>(2);
+        if (!double.IsFinite(tz) || tz <= 0) return false;
+        // R = F·R_cv·F flips the signs of the entries in row 1 and column 1 (not their crossing).
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                if ((i == 1) != (j == 1)) r[i, j] = -r[i, j];
+        // Row-vector matrix of the column-vector rotation r: its transpose.
+        var m = new Matrix4x4(
+            (float)r[0, 0], (float)r[1, 0], (float)r[2, 0], 0,
+            (float)r[0, 1], (float)r[1, 1], (float)r[2, 1], 0,
+            (float)r[0, 2], (float)r[1, 2], (float)r[2, 2], 0,
+            0, 0, 0, 1);
+        pose = new PagePose(new Vector3((float)tx, (float)-ty, (float)tz), Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m)));
+        return true;
+    }
+}
