@@ -25,8 +25,10 @@ internal sealed class RoutineScheduler(Scene scene)
 
     public void Stop(Routine routine)
     {
+        bool wasRunning = !routine.IsDone;
         routine.IsDone = true;
         active.Remove(routine);
+        if (wasRunning) Abandon(routine);
     }
 
     public void StopAll(Component owner)
@@ -34,8 +36,30 @@ internal sealed class RoutineScheduler(Scene scene)
         for (int i = active.Count - 1; i >= 0; i--)
         {
             if (active[i].Owner != owner) continue;
-            active[i].IsDone = true;
+            var routine = active[i];
+            routine.IsDone = true;
             active.RemoveAt(i);
+            Abandon(routine);
+        }
+    }
+
+    /// <summary>
+    /// Disposes the iterators of a routine stopped before its end, innermost first, so that their
+    /// <c>finally</c> blocks run and whatever they hold (a loader, a file) is released.
+    /// </summary>
+    private static void Abandon(Routine routine)
+    {
+        while (routine.stack.Count > 0)
+        {
+            var steps = routine.stack.Pop();
+            try
+            {
+                (steps as IDisposable)?.Dispose();
+            }
+            catch (Exception error)
+            {
+                EngineLog.Error($"routine of {routine.Owner} failed while stopping: {error}");
+            }
         }
     }
 
