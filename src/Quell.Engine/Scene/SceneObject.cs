@@ -38,6 +38,17 @@ public sealed partial class SceneObject : EngineObject
         activeInHierarchy = !underConstruction;
     }
 
+    /// <summary>Makes a child inside a tree under construction: placed under <paramref name="parent"/> at once, never listed among the roots.</summary>
+    internal SceneObject(string name, Transform parent, Transform transform)
+    {
+        Name = name;
+        Scene = parent.SceneObject.Scene;
+        Transform = transform;
+        Transform.Attach(this);
+        components.Add(Transform);
+        parent.AdoptNewChild(transform);
+    }
+
     /// <summary>
     /// Makes a root object whose subtree stays dormant (inactive, invisible to look-ups, no life-cycle steps)
     /// until <see cref="FinishConstruction"/>: loaders build a whole tree first and wake it in one pass, so a
@@ -47,11 +58,40 @@ public sealed partial class SceneObject : EngineObject
         => new(name, Scene.Current, rectTransform, underConstruction: true);
 
     /// <summary>Ends the construction begun by <see cref="Construct"/> and runs the created and enabled steps.</summary>
-    public void FinishConstruction()
+    public void FinishConstruction() => FinishConstruction([this]);
+
+    /// <summary>
+    /// Wakes several trees built under construction as one: every object that is to be active becomes active
+    /// (and visible to find-by-name) first, and only then do the created and enabled steps run, depth first,
+    /// tree after tree. So a created step finds every object of the trees, whatever their order.
+    /// </summary>
+    public static void FinishConstruction(IReadOnlyList<SceneObject> roots)
     {
-        if (!underConstruction) return;
-        underConstruction = false;
-        RefreshActivation();
+        var woken = new List<SceneObject>();
+        foreach (var root in roots)
+        {
+            if (!root.underConstruction || root.Destroyed) continue;
+            root.underConstruction = false;
+            root.MarkActiveForWake(woken);
+        }
+        foreach (var node in woken)
+        {
+            foreach (var component in node.components.ToArray())
+            {
+                // An earlier step may have switched this object off or destroyed it.
+                if (!node.ActiveInHierarchy) break;
+                component.HierarchyActivated();
+            }
+        }
+    }
+
+    private void MarkActiveForWake(List<SceneObject> woken)
+    {
+        if (activeInHierarchy || !activeSelf || !ParentAllowsActive || Destroyed) return;
+        activeInHierarchy = true;
+        woken.Add(this);
+        foreach (var child in Transform.children)
+            child.SceneObject.MarkActiveForWake(woken);
     }
 
     /// <summary>Hook for the interface layer: the transform type used by objects made with a rect transform.</summary>

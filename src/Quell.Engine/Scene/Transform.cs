@@ -256,6 +256,14 @@ public class Transform : Component
         child.MarkDirty();
     }
 
+    /// <summary>Adopts a child made for this transform's tree that was never a root.</summary>
+    internal void AdoptNewChild(Transform child)
+    {
+        child.parent = this;
+        children.Add(child);
+        child.MarkDirty();
+    }
+
     internal virtual void CopyPoseAndHierarchyFrom(Transform other)
     {
         localPosition = other.localPosition;
