@@ -1,0 +1,321 @@
+using System.Text;
+using Quell.Engine;
+using Quell.Engine.Templates;
+
+namespace Quell.Content;
+
+/// <summary>
+/// A content bundle opened from its file: a ZIP container with a manifest, templates and the files they use.
+/// Opening is synchronous and checks the container and the manifest; assets are decoded when first loaded
+/// (and the decoded data is reused for the same unchanged file). <see cref="Unload"/> closes the file; with
+/// false, every asset and object already made from the bundle stays usable.
+/// </summary>
+/// <remarks>
+/// Failures never throw: a file that is missing, truncated, damaged or not a bundle gives null from
+/// <see cref="LoadFromFile(string)"/>, and an asset that cannot be made gives null from <see cref="LoadAsset(string)"/>,
+/// each with one error line in the engine log naming the path and the reason.
+/// </remarks>
+public sealed class ContentBundle : IAssetResolver, IDisposable
+{
+    private static int openCount;
+
+    private readonly BundleArchive archive;
+    private readonly BundleContents contents;
+    private readonly BundleLimits limits;
+    private readonly Dictionary<string, Asset> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Name, Type Type), Asset> resolved = new();
+    private readonly HashSet<Asset> handedOut = new(ReferenceEqualityComparer.Instance);
+
+    private ContentBundle(BundleArchive archive, BundleContents contents, BundleLimits limits)
+    {
+        this.archive = archive;
+        this.contents = contents;
+        this.limits = limits;
+        Interlocked.Increment(ref openCount);
+    }
+
+    /// <summary>Bundles whose file is open, process-wide (for leak checks).</summary>
+    public static int OpenCount => Volatile.Read(ref openCount);
+
+    /// <summary>The file the bundle was opened from.</summary>
+    public string Path => archive.Origin;
+
+    /// <summary>The bundle's name from its manifest.</summary>
+    public string Name => contents.Manifest.Name;
+
+    public BundleManifest Manifest => contents.Manifest;
+
+    /// <summary>False once <see cref="Unload"/> has closed the file.</summary>
+    public bool IsLoaded => archive.IsOpen;
+
+    /// <summary>Opens a bundle; null ("no bundle") with one log line when the file cannot serve as one.</summary>
+    public static ContentBundle? LoadFromFile(string path) => LoadFromFile(path, BundleLimits.Default);
+
+    public static ContentBundle? LoadFromFile(string path, BundleLimits limits)
+    {
+        if (TryLoadFromFile(path, limits, out var bundle, out var reason)) return bundle;
+        EngineLog.Error($"no bundle: {path}: {reason}");
+        return null;
+    }
+
+    /// <summary>Opens a bundle without logging; <paramref name="reason"/> says why when it fails.</summary>
+    public static bool TryLoadFromFile(string path, BundleLimits limits, out ContentBundle? bundle, out string reason)
+    {
+        bundle = null;
+        reason = "";
+        if (string.IsNullOrEmpty(path))
+        {
+            reason = "no path was given";
+            return false;
+        }
+        BundleArchive? archive = null;
+        try
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            archive = BundleArchive.Open(full, limits);
+            if (!archive.Exists(BundleManifest.EntryName)) throw new ContentException($"no {BundleManifest.EntryName} (not a content bundle)");
+            var identity = FileIdentity.Of(full, new FileInfo(full).Length);
+            uint manifestChecksum = archive.Checksum(BundleManifest.EntryName);
+            var contents = BundleCache.Find(identity);
+            if (contents is null || contents.ManifestChecksum != manifestChecksum)
+            {
+                var manifest = BundleManifest.Parse(archive.Read(BundleManifest.EntryName, limits.MaxManifestBytes));
+                foreach (var asset in manifest.Assets)
+                    if (!archive.Exists(asset.File)) throw new ContentException($"{BundleManifest.EntryName}: the asset \"{asset.Name}\" names the entry \"{asset.File}\", which the bundle does not hold");
+                contents = new BundleContents(identity, manifest, manifestChecksum);
+                BundleCache.Add(contents);
+            }
+            bundle = new ContentBundle(archive, contents, limits);
+            return true;
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            archive?.Dispose();
+            reason = error is ContentException ? error.Message : $"unexpected fault ({error.GetType().Name}: {error.Message})";
+            return false;
+        }
+    }
+
+    /// <summary>Forgets every decoded bundle (benchmarks measure cold loads with it). Assets already handed out are kept.</summary>
+    public static void ClearCache() => BundleCache.Clear();
+
+    /// <summary>The asset names in manifest order (a new array each call).</summary>
+    public string[] GetAllAssetNames() => contents.Manifest.Assets.Select(a => a.Name).ToArray();
+
+    public bool Contains(string name) => contents.Manifest.Assets.Any(a => a.Name == name);
+
+    /// <summary>
+    /// The asset of that name: a <see cref="TemplateAsset"/> for templates and models, a texture, sprite, clip or
+    /// controller otherwise. Loading the same name again gives the same asset. Null with one log line when it cannot be made.
+    /// </summary>
+    public Asset? LoadAsset(string name)
+    {
+        if (byName.TryGetValue(name, out var known) && known.IsAlive()) return known;
+        var entry = contents.Manifest.Assets.FirstOrDefault(a => a.Name == name);
+        if (entry is null)
+        {
+            EngineLog.Error($"bundle {Path}: no asset \"{name}\"");
+            return null;
+        }
+        try
+        {
+            var asset = Make(entry);
+            byName[name] = asset;
+            return asset;
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            EngineLog.Error($"bundle {Path}: asset \"{name}\" cannot be loaded: {Reason(error)}");
+            return null;
+        }
+    }
+
+    public T? LoadAsset<T>(string name) where T : Asset
+    {
+        var asset = LoadAsset(name);
+        if (asset is null or T) return asset as T;
+        EngineLog.Error($"bundle {Path}: asset \"{name}\" is a {asset.GetType().Name}, not a {typeof(T).Name}");
+        return null;
+    }
+
+    /// <summary>Every asset of the manifest, in order; those that fail are left out (each with its log line).</summary>
+    public List<Asset> LoadAllAssets()
+    {
+        var result = new List<Asset>();
+        foreach (var name in GetAllAssetNames())
+            if (LoadAsset(name) is { } asset) result.Add(asset);
+        return result;
+    }
+
+    /// <summary>
+    /// Closes the bundle's file. With false every asset and object already made stays; with true the assets
+    /// loaded from the bundle are destroyed as well (objects made from them stay, without them).
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (archive.IsOpen)
+        {
+            archive.Dispose();
+            Interlocked.Decrement(ref openCount);
+        }
+        if (!unloadAllLoadedObjects) return;
+        BundleCache.Remove(contents.Identity);
+        foreach (var asset in handedOut) EngineObject.DestroyImmediate(asset);
+        foreach (var asset in contents.Assets()) EngineObject.DestroyImmediate(asset);
+        handedOut.Clear();
+        byName.Clear();
+        resolved.Clear();
+    }
+
+    public void Dispose() => Unload(false);
+
+    /// <summary>Finds what a template of this bundle names: a manifest asset, a part of a model file ("file#mesh/0"), or an entry by file name.</summary>
+    public Asset? Resolve(string name, Type expectedType)
+    {
+        if (resolved.TryGetValue((name, expectedType), out var known) && known.IsAlive()) return known;
+        Asset? asset;
+        try
+        {
+            asset = ResolveNew(name, expectedType);
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            EngineLog.Error($"bundle {Path}: the asset \"{name}\" cannot be loaded: {Reason(error)}");
+            return null;
+        }
+        if (asset is not null) resolved[(name, expectedType)] = asset;
+        return asset;
+    }
+
+    private Asset? ResolveNew(string name, Type expectedType)
+    {
+        var entry = contents.Manifest.Assets.FirstOrDefault(a => a.Name == name);
+        if (entry is not null)
+        {
+            var asset = byName.TryGetValue(name, out var known) && known.IsAlive() ? known : Make(entry);
+            byName[name] = asset;
+            return asset;
+        }
+        if (ModelAssetNames.TryParse(name, out var file, out var part, out int index) && archive.Exists(file))
+            return ModelAssetNames.Find(Model(file), part, index);
+        if (!archive.Exists(name)) return null;
+        if (expectedType.IsAssignableFrom(typeof(Texture2D))) return Texture(name);
+        if (expectedType == typeof(Sprite)) return HandOut(Sprite.Create(Texture(name)));
+        if (expectedType == typeof(TemplateAsset)) return HandOut(new TemplateAsset(TemplateOf(name), this));
+        return null;
+    }
+
+    private Asset Make(BundleAssetEntry entry)
+    {
+        switch (entry.Type)
+        {
+            case BundleAssetType.Template:
+                return HandOut(new TemplateAsset(Prepared(TemplateOf(entry.File)), this));
+            case BundleAssetType.Model:
+                return HandOut(new TemplateAsset(Prepared(ModelTemplate(entry.File)), this));
+            case BundleAssetType.Texture:
+                return Texture(entry.File);
+            case BundleAssetType.Sprite:
+            {
+                var texture = Texture(entry.File);
+                var rect = entry.Rect ?? new Rect(0, 0, texture.Width, texture.Height);
+                if (rect.XMax > texture.Width || rect.YMax > texture.Height)
+                    throw new ContentException($"the sprite's rectangle {rect} reaches beyond its {texture.Width}×{texture.Height} picture");
+                return HandOut(new Sprite(texture, rect, entry.Pivot, entry.PixelsPerUnit, entry.Border) { Name = entry.Name });
+            }
+            case BundleAssetType.Clip:
+            {
+                var model = Model(entry.File);
+                return model.Clips.FirstOrDefault(c => c.Name == entry.Clip)
+                    ?? throw new ContentException($"the model \"{entry.File}\" has no animation \"{entry.Clip}\" (it has: {string.Join(", ", model.Clips.Select(c => $"\"{c.Name}\""))})");
+            }
+            case BundleAssetType.Controller:
+                return Controller(entry);
+            default:
+                throw new ContentException($"assets of type {entry.Type} cannot be loaded");
+        }
+    }
+
+    /// <summary>Resolves every asset a template names now, while the file is open, so the template can be instantiated after unloading.</summary>
+    private TemplateDocument Prepared(TemplateDocument document)
+    {
+        foreach (var (name, type) in document.AssetNames)
+        {
+            var asset = ResolveNew(name, type) ?? throw new ContentException($"the template \"{document.FileName}\" names the asset \"{name}\", which the bundle does not hold");
+            if (!type.IsInstanceOfType(asset))
+                throw new ContentException($"the template \"{document.FileName}\" takes \"{name}\" as a {type.Name}, but it is a {asset.GetType().Name}");
+            resolved[(name, type)] = asset;
+        }
+        return document;
+    }
+
+    private T Cached<T>(string key, string file, Func<T> make) where T : class
+    {
+        if (!archive.IsOpen) throw new ContentException("the bundle has been unloaded");
+        uint checksum = archive.Checksum(file);
+        if (contents.TryGet<T>(key, checksum, out var value)) return value;
+        value = make();
+        contents.Put(key, checksum, value);
+        BundleCache.Trim();
+        return value;
+    }
+
+    private ImportedModel Model(string file) => Cached("model:" + file, file, () =>
+    {
+        var model = GltfImporter.Import(archive, file, limits.Models with { MaxImageDimension = limits.MaxImageDimension });
+        foreach (var warning in model.Warnings) EngineLog.Info($"bundle {Path}: {file}: {warning}");
+        return model;
+    });
+
+    private TemplateDocument TemplateOf(string file) => Cached("template:" + file, file,
+        () => TemplateReader.Parse(DecodeText(archive.Read(file)), file));
+
+    private TemplateDocument ModelTemplate(string file) => Cached("model-template:" + file, file,
+        () => TemplateReader.Parse(ModelTemplateWriter.Write(Model(file), file), file));
+
+    private Texture2D Texture(string file) => Cached("texture:" + file, file, () =>
+    {
+        if (!ImageCodecs.IsAvailable) throw new ContentException("no image codec is registered");
+        var decoded = ImageCodecs.Current.Decode(archive.Read(file), limits.MaxImageDimension)
+            ?? throw new ContentException($"the entry \"{file}\" is not a PNG or JPEG picture of at most {limits.MaxImageDimension} pixels a side");
+        return new Texture2D(decoded.Width, decoded.Height, decoded.Rgba) { Name = GltfImporter.ModelName(file) };
+    });
+
+    private Asset Controller(BundleAssetEntry entry)
+    {
+        if (!BundleAssetReaders.TryGet(entry.Type, out var assetType, out var read))
+            throw new ContentException($"no reader for {entry.Type.ToString().ToLowerInvariant()} assets is registered");
+        return Cached("controller:" + entry.File, entry.File, () =>
+        {
+            var asset = read(new BundleAssetRequest(Path, entry.File, entry.Name, archive.Read(entry.File), this));
+            if (!assetType.IsInstanceOfType(asset)) throw new ContentException($"the reader made a {asset.GetType().Name}, not a {assetType.Name}");
+            return asset;
+        });
+    }
+
+    private Asset HandOut(Asset asset)
+    {
+        handedOut.Add(asset);
+        return asset;
+    }
+
+    private static string DecodeText(byte[] data)
+    {
+        try
+        {
+            return new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(data).TrimStart('\uFEFF');
+        }
+        catch (DecoderFallbackException error)
+        {
+            throw new ContentException("the template is not UTF-8 text", error);
+        }
+    }
+
+    private static string Reason(Exception error) => error switch
+    {
+        ContentException or TemplateException => error.Message,
+        _ => $"unexpected fault ({error.GetType().Name}: {error.Message})",
+    };
+
+    public override string ToString() => $"ContentBundle \"{Name}\" ({Path})";
+}

@@ -1,0 +1,41 @@
+namespace Quell.Content;
+
+/// <summary>The files of one folder on disk and its subfolders; names that could leave the folder are refused.</summary>
+public sealed class FolderFiles(string folder, long maxFileBytes = FolderFiles.DefaultMaxFileBytes) : IContentFiles
+{
+    public const long DefaultMaxFileBytes = 256L * 1024 * 1024;
+
+    private readonly string root = Path.GetFullPath(folder);
+
+    public string Origin => root;
+
+    public bool Exists(string name) => TryPath(name, out var path, out _) && File.Exists(path);
+
+    public byte[] Read(string name)
+    {
+        if (!TryPath(name, out var path, out var reason)) throw new ContentException($"{root}: \"{name}\": {reason}");
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new ContentException($"{path}: the file does not exist");
+        if (info.Length > maxFileBytes) throw new ContentException($"{path}: the file is {info.Length} bytes, more than the limit of {maxFileBytes}");
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (IOException error)
+        {
+            throw new ContentException($"{path}: {error.Message}", error);
+        }
+        catch (UnauthorizedAccessException error)
+        {
+            throw new ContentException($"{path}: {error.Message}", error);
+        }
+    }
+
+    private bool TryPath(string name, out string path, out string reason)
+    {
+        path = "";
+        if (!EntryName.TryNormalize(name, out var normalized, out reason)) return false;
+        path = Path.Combine(root, normalized.Replace('/', Path.DirectorySeparatorChar));
+        return true;
+    }
+}
