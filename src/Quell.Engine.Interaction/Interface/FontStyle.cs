@@ -1,0 +1,9 @@
+namespace Quell.Engine.Interface;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}

@@ -1,0 +1,7 @@
+namespace Quell.Engine.Interface;
+
+public enum RectAxis
+{
+    Horizontal,
+    Vertical,
+}

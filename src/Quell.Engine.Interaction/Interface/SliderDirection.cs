@@ -1,0 +1,9 @@
+namespace Quell.Engine.Interface;
+
+public enum SliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Quell.Engine.Physics;
+
+/// <summary>
+/// The colliders of one scene that queries can hit: those enabled on active objects. Ray casts first walk a
+/// bounding-volume hierarchy over the colliders' world bounds, then test the shapes in reach, nearest first.
+/// Before each query the world compares every collider's transform version with the one it last saw and
+/// rebuilds the hierarchy only when something moved, changed shape, joined or left.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private static readonly ConditionalWeakTable<Scene, PhysicsWorld> Worlds = new();
+
+    private readonly List<Collider> colliders = new();
+    private readonly BoundingVolumeHierarchy tree = new();
+    private Collider[] treeColliders = [];
+    private Vector3[] mins = [];
+    private Vector3[] maxs = [];
+    private bool dirty = true;
+
+    /// <summary>The physics world of <paramref name="scene"/>, made on first use.</summary>
+    public static PhysicsWorld Of(Scene scene) => Worlds.GetValue(scene, static _ => new PhysicsWorld());
+
+    /// <summary>Colliders currently taking part in queries.</summary>
+    public IReadOnlyList<Collider> Colliders => colliders;
+
+    internal void Add(Collider collider)
+    {
+        colliders.Add(collider);
+        dirty = true;
+    }
+
+    internal void Remove(Collider collider)
+    {
+        if (colliders.Remove(collider)) dirty = true;
+    }
+
+    /// <summary>
+    /// The nearest hit along <paramref name="ray"/> within <paramref name="maxDistance"/> among colliders on
+    /// layers in <paramref name="layerMask"/>. Objects on <see cref="Physics.IgnoreRaycastLayer"/> are never hit.
+    /// </summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        hit.TriangleIndex = -1;
+        if (ray.Direction.LengthSquared() < 1e-20f || !(maxDistance >= 0)) return false;
+        var direction = Vector3.Normalize(ray.Direction);
+        Refresh();
+        var tester = new NearestHit
+        {
+            Colliders = treeColliders,
+            Origin = ray.Origin,
+            Direction = direction,
+            LayerMask = layerMask & ~(1 << Physics.IgnoreRaycastLayer),
+            HitTriggers = HitsTriggers(triggers),
+            HitBackfaces = Physics.QueriesHitBackfaces,
+            Triangle = -1,
+        };
+        float reach = maxDistance;
+        if (!tree.Raycast(ref tester, ray.Origin, direction, ref reach) || tester.Collider is null) return false;
+        hit.Collider = tester.Collider;
+        hit.Distance = reach;
+        hit.Point = ray.Origin + direction * reach;
+        hit.Normal = tester.Normal;
+        hit.TriangleIndex = tester.Triangle;
+        return true;
+    }
+
+    /// <summary>Every hit along the ray, nearest first, appended to <paramref name="results"/>; returns how many.</summary>
+    public int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        if (ray.Direction.LengthSquared() < 1e-20f) return 0;
+        var direction = Vector3.Normalize(ray.Direction);
+        Refresh();
+        int start = results.Count;
+        int mask = layerMask & ~(1 << Physics.IgnoreRaycastLayer);
+        bool hitTriggers = HitsTriggers(triggers);
+        foreach (var collider in treeColliders)
+        {
+            if (!Accepts(collider, mask, hitTriggers)) continue;
+            if (!collider.IntersectRay(ray.Origin, direction, maxDistance, Physics.QueriesHitBackfaces, out float distance, out var normal, out int triangle)) continue;
+            results.Add(new RaycastHit { Collider = collider, Distance = distance, Point = ray.Origin + direction * distance, Normal = normal, TriangleIndex = triangle });
+        }
+        results.Sort(start, results.Count - start, DistanceOrder.Instance);
+        return results.Count - start;
+    }
+
+    /// <summary>The same nearest-hit query by testing every collider in turn (the baseline the hierarchy is measured against).</summary>
+    public bool RaycastBruteForce(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers)
+    {
+        hit = default;
+        hit.TriangleIndex = -1;
+        var direction = Vector3.Normalize(ray.Direction);
+        int mask = layerMask & ~(1 << Physics.IgnoreRaycastLayer);
+        bool hitTriggers = Physics.QueriesHitTriggers;
+        float best = maxDistance;
+        foreach (var collider in colliders)
+        {
+            collider.Refresh();
+            if (!Accepts(collider, mask, hitTriggers)) continue;
+            if (!collider.IntersectRay(ray.Origin, direction, best, Physics.QueriesHitBackfaces, out float distance, out var normal, out int triangle)) continue;
+            best = distance;
+            hit = new RaycastHit { Collider = collider, Distance = distance, Point = ray.Origin + direction * distance, Normal = normal, TriangleIndex = triangle };
+        }
+        return hit.Collider is not null;
+    }
+
+    private static bool HitsTriggers(QueryTriggerInteraction triggers) => triggers switch
+    {
+        QueryTriggerInteraction.Collide => true,
+        QueryTriggerInteraction.Ignore => false,
+        _ => Physics.QueriesHitTriggers,
+    };
+
+    private static bool Accepts(Collider collider, int mask, bool hitTriggers)
+        => (mask & (1 << collider.SceneObject.Layer)) != 0 && (hitTriggers || !collider.IsTrigger);
+
+    private void Refresh()
+    {
+        foreach (var collider in colliders)
+            dirty |= collider.Refresh();
+        if (!dirty) return;
+        int n = colliders.Count;
+        if (treeColliders.Length != n) treeColliders = new Collider[n];
+        if (mins.Length < n)
+        {
+            mins = new Vector3[n];
+            maxs = new Vector3[n];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var collider = colliders[i];
+            treeColliders[i] = collider;
+            var bounds = collider.Bounds;
+            mins[i] = bounds.Min;
+            maxs[i] = bounds.Max;
+        }
+        tree.Build(mins.AsSpan(0, n), maxs.AsSpan(0, n));
+        dirty = false;
+    }
+
+    private struct NearestHit : ILeafRaycaster
+    {
+        public Collider[] Colliders;
+        public Vector3 Origin;
+        public Vector3 Direction;
+        public int LayerMask;
+        public bool HitTriggers;
+        public bool HitBackfaces;
+        public Collider? Collider;
+        public Vector3 Normal;
+        public int Triangle;
+
+        public bool Test(int item, ref float maxDistance)
+        {
+            var collider = Colliders[item];
+            if (!Accepts(collider, LayerMask, HitTriggers)) return false;
+            if (!collider.IntersectRay(Origin, Direction, maxDistance, HitBackfaces, out float distance, out var normal, out int triangle)) return false;
+            if (distance > maxDistance) return false;
+            maxDistance = distance;
+            Collider = collider;
+            Normal = normal;
+            Triangle = triangle;
+            return true;
+        }
+    }
+
+    private sealed class DistanceOrder : IComparer<RaycastHit>
+    {
+        public static readonly DistanceOrder Instance = new();
+
+        public int Compare(RaycastHit a, RaycastHit b) => a.Distance.CompareTo(b.Distance);
+    }
+}
