@@ -103,6 +103,10 @@ public sealed class BundleArchive : IContentFiles, IDisposable
 
     public long Length(string name) => entries.TryGetValue(name, out var entry) ? entry.Length : -1;
 
+    /// <summary>Name, size and packed size of every entry, in archive order.</summary>
+    public IReadOnlyList<(string Name, long Length, long Packed)> Describe()
+        => zip.Entries.Where(e => !IsFolder(e)).Select(e => (e.FullName, e.Length, e.CompressedLength)).ToArray();
+
     public byte[] Read(string name) => Read(name, limits.MaxEntryBytes);
 
     /// <summary>Reads a whole entry of at most <paramref name="maxBytes"/>; throws <see cref="ContentException"/> naming the entry and the fault.</summary>

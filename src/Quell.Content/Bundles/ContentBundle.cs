@@ -45,6 +45,9 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
 
     public BundleManifest Manifest => contents.Manifest;
 
+    /// <summary>The open container, for the authoring tools.</summary>
+    internal BundleArchive Archive => archive;
+
     /// <summary>False once <see cref="Unload"/> has closed the file.</summary>
     public bool IsLoaded => archive.IsOpen;
 
@@ -110,23 +113,37 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
     /// </summary>
     public Asset? LoadAsset(string name)
     {
-        if (byName.TryGetValue(name, out var known) && known.IsAlive()) return known;
+        if (TryLoadAsset(name, out var asset, out var reason)) return asset;
+        EngineLog.Error($"bundle {Path}: asset \"{name}\" cannot be loaded: {reason}");
+        return null;
+    }
+
+    /// <summary>As <see cref="LoadAsset(string)"/>, without logging: <paramref name="reason"/> says why when it fails.</summary>
+    public bool TryLoadAsset(string name, out Asset? asset, out string reason)
+    {
+        reason = "";
+        if (byName.TryGetValue(name, out var known) && known.IsAlive())
+        {
+            asset = known;
+            return true;
+        }
+        asset = null;
         var entry = contents.Manifest.Assets.FirstOrDefault(a => a.Name == name);
         if (entry is null)
         {
-            EngineLog.Error($"bundle {Path}: no asset \"{name}\"");
-            return null;
+            reason = "the bundle has no asset of that name";
+            return false;
         }
         try
         {
-            var asset = Make(entry);
+            asset = Make(entry);
             byName[name] = asset;
-            return asset;
+            return true;
         }
         catch (Exception error) when (error is not OutOfMemoryException)
         {
-            EngineLog.Error($"bundle {Path}: asset \"{name}\" cannot be loaded: {Reason(error)}");
-            return null;
+            reason = Reason(error);
+            return false;
         }
     }
 

@@ -10,15 +10,17 @@ namespace Quell.Content;
 /// <summary>
 /// Writes an imported model as a template file: one object per node with its pose, mesh filters and renderers
 /// (or skinned renderers with their bones as references) and lights, naming the model's meshes and materials
-/// by <see cref="ModelAssetNames"/> below <paramref name="file"/>. Reading it back with the bundle as the asset
+/// by <see cref="ModelAssetNames"/> below the model's file name. Reading it back with the bundle as the asset
 /// source gives the same tree as <see cref="ImportedModel.Instantiate"/>.
 /// </summary>
 public static class ModelTemplateWriter
 {
     private static readonly JsonWriterOptions Options = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static string Write(ImportedModel model, string file)
+    /// <summary>The template of <paramref name="model"/> read from <paramref name="file"/>; its root is named <paramref name="rootName"/> (default: the model's name).</summary>
+    public static string Write(ImportedModel model, string file, string? rootName = null)
     {
+        rootName ??= model.Name;
         var children = new List<int>[model.Nodes.Count];
         var roots = new List<int>();
         for (int i = 0; i < model.Nodes.Count; i++)
@@ -29,7 +31,7 @@ public static class ModelTemplateWriter
             else children[parent].Add(i);
         }
         var paths = new string[model.Nodes.Count];
-        string rootPath = ObjectPath.Escape(model.Name);
+        string rootPath = ObjectPath.Escape(rootName);
         for (int i = 0; i < model.Nodes.Count; i++)
         {
             int parent = model.Nodes[i].Parent;
@@ -39,7 +41,7 @@ public static class ModelTemplateWriter
         using (var json = new Utf8JsonWriter(buffer, Options))
         {
             json.WriteStartObject();
-            json.WriteString("name", model.Name);
+            json.WriteString("name", rootName);
             WriteChildren(json, model, roots, children, paths, file);
             json.WriteEndObject();
         }
