@@ -1,0 +1,25 @@
+using Quell.Engine;
+using Quell.Engine.Templates;
+
+namespace Vantor.Quell;
+
+/// <summary>
+/// Registers the viewer's component classes (and those of the layers it builds on) with the template
+/// registry, so that the scene file and content bundles can name them. Safe to call any number of times.
+/// </summary>
+public static class ViewerModule
+{
+    private static readonly object Gate = new();
+    private static bool registered;
+
+    public static void Register()
+    {
+        lock (Gate)
+        {
+            if (registered) return;
+            EngineModule.Register();
+            ComponentRegistry.RegisterAssembly(typeof(ViewerModule).Assembly);
+            registered = true;
+        }
+    }
+}
