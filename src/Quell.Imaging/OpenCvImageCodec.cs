@@ -23,7 +23,7 @@ public sealed class OpenCvImageCodec : IImageCodec
             using var decoded = DecodeMat(encoded, mode);
             if (decoded.Empty() || decoded.Width > maxDimension || decoded.Height > maxDimension) return null;
             using var rgba = ToRgba8(decoded);
-            return new DecodedImage(rgba.Width, rgba.Height, CopyPixels(rgba));
+            return rgba is null ? null : new DecodedImage(rgba.Width, rgba.Height, CopyPixels(rgba));
         }
         catch (OpenCVException)
         {
@@ -61,7 +61,8 @@ public sealed class OpenCvImageCodec : IImageCodec
         }
     }
 
-    private static Mat ToRgba8(Mat decoded)
+    /// <summary>The picture as 8-bit RGBA, or null for a channel layout PNG and JPEG do not make.</summary>
+    private static Mat? ToRgba8(Mat decoded)
     {
         Mat eight = decoded;
         bool ownsEight = false;
@@ -74,15 +75,16 @@ public sealed class OpenCvImageCodec : IImageCodec
         }
         try
         {
-            var code = eight.Channels() switch
+            ColorConversionCodes? code = eight.Channels() switch
             {
                 1 => ColorConversionCodes.GRAY2RGBA,
                 3 => ColorConversionCodes.BGR2RGBA,
                 4 => ColorConversionCodes.BGRA2RGBA,
-                _ => throw new OpenCVException(0, "", "unsupported channel count", "", "", 0),
+                _ => null,
             };
+            if (code is null) return null;
             var rgba = new Mat();
-            Cv2.CvtColor(eight, rgba, code);
+            Cv2.CvtColor(eight, rgba, code.Value);
             return rgba;
         }
         finally
@@ -93,15 +95,16 @@ public sealed class OpenCvImageCodec : IImageCodec
 
     private static byte[] CopyPixels(Mat rgba)
     {
-        int rowBytes = rgba.Width * 4;
-        var pixels = new byte[rowBytes * rgba.Height];
+        int width = rgba.Width, height = rgba.Height;
+        int rowBytes = width * 4;
+        var pixels = new byte[rowBytes * height];
         if (rgba.IsContinuous())
         {
             Marshal.Copy(rgba.Data, pixels, 0, pixels.Length);
         }
         else
         {
-            for (int y = 0; y < rgba.Height; y++)
+            for (int y = 0; y < height; y++)
                 Marshal.Copy(rgba.Ptr(y), pixels, y * rowBytes, rowBytes);
         }
         return pixels;
