@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Makes sure the Debian packages Quell needs are installed: a virtual screen and software GL for the
-# window, GTK for OpenCV's native library, and fonts (Latin and Chinese). Installs them when run as root;
+# window, GTK for OpenCV's native library, fonts (Latin and Chinese), and real glTF files from other tools for
+# the content tests (assimp-testmodels). Installs them when run as root;
 # otherwise prints the exact command to run and fails.
 set -euo pipefail
-packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libgtk-3-0 fonts-dejavu-core fonts-droid-fallback fontconfig)
+packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libgtk-3-0 fonts-dejavu-core fonts-droid-fallback fontconfig assimp-testmodels)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
