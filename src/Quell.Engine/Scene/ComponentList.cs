@@ -36,13 +36,17 @@ internal sealed class ComponentList(bool late)
         walking = true;
         try
         {
-            var array = items;
-            for (int i = 0; i < end; i++)
+            // Two loops rather than one test of "late" per component: this is the hottest loop of a frame.
+            var span = new ReadOnlySpan<Component?>(items, 0, end);
+            if (late)
             {
-                var component = array[i];
-                if (component is null || !component.started) continue;
-                if (late) component.RunLateUpdate();
-                else component.RunUpdate();
+                foreach (var component in span)
+                    if (component is not null && component.started) component.RunLateUpdate();
+            }
+            else
+            {
+                foreach (var component in span)
+                    if (component is not null && component.started) component.RunUpdate();
             }
         }
         finally

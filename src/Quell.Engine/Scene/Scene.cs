@@ -72,10 +72,12 @@ public sealed class Scene
     private static SceneObject? FindActive(SceneObject node, string name)
     {
         if (!node.ActiveInHierarchy) return null;
-        if (node.Name == name) return node;
-        foreach (var child in node.Transform.children)
+        if (string.Equals(node.Name, name)) return node;
+        // Indexed loops: this walk visits every object of the scene in the worst case.
+        var children = node.Transform.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = FindActive(child.SceneObject, name);
+            var found = FindActive(children[i].SceneObject, name);
             if (found is not null) return found;
         }
         return null;

@@ -79,10 +79,11 @@ public sealed partial class SceneObject
     private void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var component in components)
-            if (component is T match && !component.Destroyed) result.Add(match);
-        foreach (var child in Transform.children)
-            child.SceneObject.CollectInChildren(result, includeInactive);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T match && !components[i].Destroyed) result.Add(match);
+        var children = Transform.children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].SceneObject.CollectInChildren(result, includeInactive);
     }
 
     /// <summary>This object's component or that of its nearest ancestor that has one.</summary>
