@@ -18,6 +18,8 @@ public static class ViewerModule
         {
             if (registered) return;
             EngineModule.Register();
+            // The interaction layer's colliders and interface classes, which the scene and content name.
+            ComponentRegistry.RegisterAssembly(typeof(global::Quell.Engine.Physics.BoxCollider).Assembly);
             ComponentRegistry.RegisterAssembly(typeof(ViewerModule).Assembly);
             registered = true;
         }

@@ -17,6 +17,7 @@ public static class Program
     [
         new PackCommand(),
         new InspectCommand(),
+        new Samples.SamplesCommand(),
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);

@@ -1,0 +1,89 @@
+using System.Globalization;
+using Quell.Engine;
+using Quell.Imaging;
+using Quell.Tools.Samples.Art;
+using Quell.Tools.Samples.Book;
+using Vantor.Quell;
+
+namespace Quell.Tools.Samples;
+
+/// <summary>
+/// The "samples" command: regenerates the sample library (and, on request, the viewer's button icons).
+/// Everything is drawn and written by our own code from a seed, so the same command gives the same library.
+/// </summary>
+public static class SampleLibraryTool
+{
+    public const string DefaultLibrary = "samples";
+    public const string DefaultBookName = "sample_book";
+
+    public const string Usage = """
+        usage: samples [--out LIBRARY] [--book NAME] [--seed N] [--icons FOLDER]
+
+          --out LIBRARY   the library folder to write the book into (default: samples)
+          --book NAME     the book's folder and file name (default: sample_book)
+          --seed N        the seed of the page art (default: 7)
+          --icons FOLDER  also write the viewer's button icons into FOLDER
+        """;
+
+    public static int Run(string[] args, TextWriter output)
+    {
+        string library = DefaultLibrary, book = DefaultBookName;
+        string? icons = null;
+        int seed = 7;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--out":
+                    library = Next() ?? "";
+                    break;
+                case "--book":
+                    book = Next() ?? "";
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed)) return Fail(output, "--seed needs a whole number");
+                    break;
+                case "--icons":
+                    icons = Next();
+                    if (string.IsNullOrEmpty(icons)) return Fail(output, "--icons needs a folder");
+                    break;
+                case "-h" or "--help":
+                    output.WriteLine(Usage);
+                    return 0;
+                default:
+                    return Fail(output, $"unknown argument \"{args[i]}\"");
+            }
+        }
+        if (library.Length == 0) return Fail(output, "--out needs a folder");
+        if (book.Length == 0 || book.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || book is "." or "..")
+            return Fail(output, "--book needs a plain folder name");
+        ViewerModule.Register();
+        ImagingModule.Register();
+        EngineLog.SetConsole(false);
+        var folder = Path.GetFullPath(Path.Combine(library, book));
+        try
+        {
+            new SampleBookWriter(folder, book, seed, output).Write();
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or Quell.Content.ContentException or InvalidOperationException)
+        {
+            output.WriteLine("samples: " + error.Message);
+            return 1;
+        }
+        output.WriteLine($"sample book written to {folder}");
+        if (icons is not null)
+        {
+            IconArtist.WriteAll(icons);
+            output.WriteLine($"icons written to {Path.GetFullPath(icons)}");
+        }
+        return 0;
+    }
+
+    private static int Fail(TextWriter output, string message)
+    {
+        output.WriteLine("samples: " + message);
+        output.WriteLine(Usage);
+        return 2;
+    }
+}
