@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Quell.Engine;
+
+namespace Quell.Backend.Raylib.Interface;
+
+/// <summary>
+/// Finds font files through fontconfig: one for Latin text and one that covers Chinese. raylib reads single
+/// .ttf/.otf files only (a .ttc collection silently falls back to its built-in font), so collections are skipped.
+/// </summary>
+public static class FontLocator
+{
+    /// <summary>The files to take glyphs from, first match first: Latin, then Chinese. Empty when fontconfig finds none.</summary>
+    public static IReadOnlyList<string> FindInterfaceFonts()
+    {
+        var files = new List<string>();
+        AddFirst(files, Run("fc-match", "-f", "%{file}", "sans"));
+        AddFirst(files, Run("fc-list", ":charset=41", "file"));
+        AddFirst(files, Run("fc-list", ":charset=4e2d:lang=zh-cn", "file"));
+        AddFirst(files, Run("fc-list", ":charset=4e2d", "file"));
+        return files.Distinct(StringComparer.Ordinal).ToList();
+    }
+
+    private static void AddFirst(List<string> files, IEnumerable<string> candidates)
+    {
+        foreach (var candidate in candidates)
+        {
+            if (!IsSingleFontFile(candidate) || !File.Exists(candidate)) continue;
+            if (!files.Contains(candidate, StringComparer.Ordinal)) files.Add(candidate);
+            return;
+        }
+    }
+
+    public static bool IsSingleFontFile(string path)
+        => path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    private static IEnumerable<string> Run(string tool, params string[] arguments)
+    {
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in arguments) info.ArgumentList.Add(argument);
+        try
+        {
+            using var process = Process.Start(info);
+            if (process is null) return [];
+            string output = process.StandardOutput.ReadToEnd();
+            if (!process.WaitForExit(5000)) { process.Kill(); return []; }
+            // fc-list prints "path: " per line; fc-match prints the bare path.
+            return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(line => line.TrimEnd(':', ' ')).Select(line => line.Contains(": ") ? line[..line.IndexOf(": ", StringComparison.Ordinal)] : line)
+                .OrderBy(path => path, StringComparer.Ordinal).ToList();
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            EngineLog.Info($"fonts: {tool} is not installed");
+            return [];
+        }
+    }
+}

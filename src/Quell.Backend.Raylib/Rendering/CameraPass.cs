@@ -1,0 +1,301 @@
+using System.Numerics;
+using Quell.Engine;
+using Quell.Backend.Raylib.CameraPicture;
+using Quell.Backend.Raylib.Native;
+using Quell.Backend.Raylib.Resources;
+using Quell.Backend.Raylib.Shaders;
+using BlendMode = Raylib_cs.BlendMode;
+
+namespace Quell.Backend.Raylib.Rendering;
+
+/// <summary>
+/// Draws what one camera sees into its target: viewport, clear (solid colour, depth only or nothing), the
+/// camera picture when the camera asks for it, then opaque and cutout geometry front to back by program, then
+/// blended geometry (transparent materials, sprites, translucent lines) back to front.
+/// </summary>
+internal sealed class CameraPass
+{
+    private readonly GpuResources gpu;
+    private readonly LightSet lights;
+    private readonly DynamicGeometry dynamic;
+    private readonly SceneGeometryBuilder builder = new();
+    private readonly Func<GpuTexture> white;
+    private readonly CameraPictureTexture picture;
+    private readonly List<DrawItem> opaque = new();
+    private readonly List<DrawItem> blended = new();
+    private Matrix4x4[] bones = new Matrix4x4[ShaderSources.MaxBones];
+    private static readonly Comparison<DrawItem> ByProgram = (a, b) => a.Program != b.Program ? a.Program.CompareTo(b.Program) : a.ViewDepth.CompareTo(b.ViewDepth);
+    private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.ViewDepth.CompareTo(a.ViewDepth);
+
+    public CameraPass(GpuResources gpu, LightSet lights, DynamicGeometry dynamic, Func<GpuTexture> white, CameraPictureTexture picture)
+    {
+        this.gpu = gpu;
+        this.lights = lights;
+        this.dynamic = dynamic;
+        this.white = white;
+        this.picture = picture;
+    }
+
+    /// <summary>Items drawn by the last pass (for benchmarks and tests).</summary>
+    public int LastDrawCount { get; private set; }
+
+    public void Render(Scene scene, Camera camera, IReadOnlyList<Renderer> renderers, RenderTargetBinding target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        target.Bind();
+        var rect = camera.PixelRect;
+        int x = (int)MathF.Round(rect.X), y = (int)MathF.Round(rect.Y);
+        int w = Math.Max(1, (int)MathF.Round(rect.Width)), h = Math.Max(1, (int)MathF.Round(rect.Height));
+        Rlgl.Viewport(x, y, w, h);
+        Clear(camera, x, y, w, h);
+
+        var view = camera.WorldToCameraMatrix;
+        var viewProjection = view * camera.ProjectionMatrix;
+        var cameraPosition = camera.Transform.Position;
+
+        if (camera.DrawCameraPicture && picture.Texture is { } pictureTexture) DrawPicture(pictureTexture, w, h);
+
+        Collect(camera, renderers, view, viewProjection);
+        lights.Gather(scene, cameraPosition);
+
+        Rlgl.EnableDepthTest();
+        Gl.DepthFunc(Gl.Lequal);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        foreach (var item in opaque) Draw(item, viewProjection, cameraPosition);
+
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        foreach (var item in blended) Draw(item, viewProjection, cameraPosition);
+
+        LastDrawCount = opaque.Count + blended.Count;
+        EndPass();
+    }
+
+    private static void Clear(Camera camera, int x, int y, int w, int h)
+    {
+        if (camera.ClearMode == CameraClearMode.Nothing) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Rlgl.EnableDepthMask();
+        if (camera.ClearMode == CameraClearMode.SolidColor)
+        {
+            var c = camera.BackgroundColor.ToColor32();
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit);
+        }
+        else Gl.Clear(Gl.DepthBufferBit);
+        Rlgl.DisableScissorTest();
+    }
+
+    private void Collect(Camera camera, IReadOnlyList<Renderer> renderers, in Matrix4x4 view, in Matrix4x4 viewProjection)
+    {
+        opaque.Clear();
+        blended.Clear();
+        int mask = camera.CullingMask;
+        foreach (var renderer in renderers)
+        {
+            if (!renderer.IsActiveAndEnabled || (mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            switch (renderer)
+            {
+                case MeshRenderer meshRenderer:
+                    if (meshRenderer.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh || !mesh.IsAlive()) break;
+                    if (!Frustum.MayBeVisible(meshRenderer.WorldBounds, viewProjection)) break;
+                    AddMaterials(renderer, DrawItemKind.Mesh, mesh.SubMeshCount, renderer.Transform.LocalToWorld, view);
+                    break;
+                case SkinnedMeshRenderer skinned:
+                    if (skinned.SharedMesh is not { } skin || !skin.IsAlive()) break;
+                    AddMaterials(renderer, skin.IsSkinned ? DrawItemKind.SkinnedMesh : DrawItemKind.Mesh, skin.SubMeshCount, renderer.Transform.LocalToWorld, view);
+                    break;
+                case SpriteRenderer sprite:
+                    if (sprite.Sprite is not { } s || !s.IsAlive() || !s.Texture.IsAlive()) break;
+                    if (!Frustum.MayBeVisible(sprite.WorldBounds, viewProjection)) break;
+                    Add(new DrawItem
+                    {
+                        Kind = DrawItemKind.Sprite, Renderer = renderer, Material = renderer.SharedMaterial, Program = ProgramKind.Sprite,
+                        Model = renderer.Transform.LocalToWorld, ViewDepth = Vector3.Transform(renderer.Transform.Position, view).Z, Blended = true,
+                    });
+                    break;
+                case LineRenderer line:
+                    if (line.Positions.Count < 2) break;
+                    var material = renderer.SharedMaterial;
+                    bool translucent = line.StartColor.A < 1 || line.EndColor.A < 1 || MaterialDefaults.IsBlended(material);
+                    Add(new DrawItem
+                    {
+                        Kind = DrawItemKind.Line, Renderer = renderer, Material = material,
+                        Program = material?.Shader is { } shader && ShaderLibrary.Knows(shader.Name) ? gpu.Shaders.KindOf(shader) : ProgramKind.Unlit,
+                        Model = Matrix4x4.Identity, ViewDepth = Vector3.Transform(line.WorldBounds.Center, view).Z, Blended = translucent,
+                    });
+                    break;
+            }
+        }
+        opaque.Sort(ByProgram);
+        blended.Sort(FarFirst);
+    }
+
+    private void AddMaterials(Renderer renderer, DrawItemKind kind, int subMeshes, in Matrix4x4 model, in Matrix4x4 view)
+    {
+        var materials = renderer.SharedMaterials;
+        int count = Math.Min(materials.Count, subMeshes);
+        float depth = Vector3.Transform(renderer.WorldBounds.Center, view).Z;
+        for (int i = 0; i < count; i++)
+        {
+            var material = materials[i];
+            if (!material.IsAlive()) continue;
+            var program = gpu.Shaders.KindOf(material.Shader);
+            Add(new DrawItem
+            {
+                Kind = kind, Renderer = renderer, Material = material, Program = program, SubMesh = i, Model = model,
+                ViewDepth = depth, Blended = program == ProgramKind.Sprite || MaterialDefaults.IsBlended(material),
+            });
+        }
+    }
+
+    private void Add(in DrawItem item)
+    {
+        if (item.Blended) blended.Add(item);
+        else opaque.Add(item);
+    }
+
+    private void Draw(in DrawItem item, in Matrix4x4 viewProjection, Vector3 cameraPosition)
+    {
+        bool skinned = item.Kind == DrawItemKind.SkinnedMesh;
+        var program = gpu.Shaders.Get(item.Program, skinned);
+        program.Use();
+        if (item.Program == ProgramKind.Lit)
+        {
+            lights.Upload(program, cameraPosition);
+            program.SetInt(program.Location("lightMask"), lights.MaskFor(item.Renderer.SceneObject.Layer));
+        }
+        program.SetMatrix(program.Mvp, ClipSpace.ToRaylib(item.Model * viewProjection));
+        program.SetMatrix(program.Model, ClipSpace.ToRaylib(item.Model));
+        program.SetMatrix(program.NormalMatrix, ClipSpace.ToRaylib(NormalMatrix(item.Model)));
+
+        switch (item.Kind)
+        {
+            case DrawItemKind.Mesh:
+            case DrawItemKind.SkinnedMesh:
+                DrawMesh(item, program, skinned);
+                break;
+            case DrawItemKind.Sprite:
+                DrawSprite((SpriteRenderer)item.Renderer, item.Material, program);
+                break;
+            case DrawItemKind.Line:
+                DrawLine((LineRenderer)item.Renderer, item.Material, program, cameraPosition);
+                break;
+        }
+    }
+
+    private void DrawMesh(in DrawItem item, ShaderProgram program, bool skinned)
+    {
+        var mesh = item.Renderer is SkinnedMeshRenderer s ? s.SharedMesh! : item.Renderer.GetComponent<MeshFilter>()!.SharedMesh!;
+        var gpuMesh = gpu.Mesh(mesh);
+        if (skinned && item.Renderer is SkinnedMeshRenderer skin) UploadBones(skin, program);
+        ApplyMaterial(program, item.Material, item.Program, null);
+        SetCulling(item.Program);
+        gpuMesh.Draw(item.SubMesh);
+    }
+
+    private void UploadBones(SkinnedMeshRenderer renderer, ShaderProgram program)
+    {
+        var matrices = renderer.ComputeSkinMatrices();
+        int count = Math.Min(matrices.Length, ShaderSources.MaxBones);
+        for (int i = 0; i < count; i++) bones[i] = ClipSpace.ToRaylib(matrices[i]);
+        program.SetMatrices(program.Bones, bones.AsSpan(0, count));
+    }
+
+    private void DrawSprite(SpriteRenderer renderer, Material? material, ShaderProgram program)
+    {
+        var sprite = renderer.Sprite!;
+        ApplyMaterial(program, material, ProgramKind.Sprite, sprite.Texture);
+        program.SetVector(program.Colour, MaterialDefaults.Colour(material, "_Color", Color.White).ToVector4());
+        ClipSpace.RestoreRaylibCulling();
+        var gpuTexture = gpu.Texture(sprite.Texture);
+        builder.Sprite(sprite, renderer.Color, renderer.FlipX, renderer.FlipY);
+        program.SetFloat(program.FlipV, gpuTexture.RowsTopFirst ? 1f : 0f);
+        dynamic.Draw(builder.Vertices, builder.Indices);
+    }
+
+    private void DrawLine(LineRenderer line, Material? material, ShaderProgram program, Vector3 cameraPosition)
+    {
+        ApplyMaterial(program, material, ProgramKind.Unlit, null);
+        if (material is null) program.SetVector(program.Colour, Vector4.One);
+        ClipSpace.RestoreRaylibCulling();
+        builder.Line(line, cameraPosition);
+        dynamic.Draw(builder.Vertices, builder.Indices);
+    }
+
+    private static void SetCulling(ProgramKind program)
+    {
+        if (program is ProgramKind.Sprite or ProgramKind.Interface or ProgramKind.RoundedRect) ClipSpace.RestoreRaylibCulling();
+        else ClipSpace.CullSceneBackFaces();
+    }
+
+    /// <summary>Sets the program's parameters from the material; <paramref name="textureOverride"/> replaces "_MainTex".</summary>
+    private void ApplyMaterial(ShaderProgram program, Material? material, ProgramKind kind, Engine.Texture? textureOverride)
+    {
+        var colour = MaterialDefaults.Colour(material, "_Color", Color.White);
+        program.SetVector(program.Colour, colour.ToVector4());
+        var texture = textureOverride ?? (kind == ProgramKind.Unlit ? null : material?.MainTexture);
+        var gpuTexture = gpu.TextureOf(texture);
+        program.BindTexture(program.MainTexture, 0, (gpuTexture ?? white()).Id);
+        program.SetFloat(program.HasTexture, gpuTexture is null ? 0f : 1f);
+        program.SetFloat(program.FlipV, gpuTexture is { RowsTopFirst: true } ? 1f : 0f);
+        if (kind == ProgramKind.Lit)
+        {
+            program.SetFloat(program.Location("_Mode"), material is null ? 0f : MaterialDefaults.Float(material, "_Mode", BuiltinShaders.Opaque));
+            program.SetFloat(program.Location("_Cutoff"), material is null ? 0.5f : MaterialDefaults.Float(material, "_Cutoff", 0.5f));
+            program.SetFloat(program.Location("_Glossiness"), material is null ? 0.5f : MaterialDefaults.Float(material, "_Glossiness", 0.5f));
+            program.SetFloat(program.Location("_Metallic"), material is null ? 0f : MaterialDefaults.Float(material, "_Metallic", 0f));
+            program.SetVector(program.Location("_EmissionColor"), MaterialDefaults.Colour(material, "_EmissionColor", Color.Black).ToVector4());
+        }
+        else
+        {
+            program.SetFloat(program.Location("alphaClip"), kind == ProgramKind.Sprite ? 0.004f : -1f);
+        }
+        if (material is null) return;
+        foreach (var (name, value) in material.Floats)
+            if (name[0] == '_' && name is not ("_Mode" or "_Cutoff" or "_Glossiness" or "_Metallic")) program.SetFloat(program.Location(name), value);
+        foreach (var (name, value) in material.Colors)
+            if (name is not ("_Color" or "_EmissionColor")) program.SetVector(program.Location(name), value.ToVector4());
+    }
+
+    private void DrawPicture(GpuTexture texture, int viewWidth, int viewHeight)
+    {
+        var program = gpu.Shaders.Get(ProgramKind.UnlitTexture);
+        program.Use();
+        program.SetMatrix(program.Mvp, Matrix4x4.Identity);
+        program.SetMatrix(program.Model, Matrix4x4.Identity);
+        program.SetVector(program.Colour, Vector4.One);
+        program.BindTexture(program.MainTexture, 0, texture.Id);
+        program.SetFloat(program.HasTexture, 1f);
+        program.SetFloat(program.FlipV, texture.RowsTopFirst ? 1f : 0f);
+        program.SetFloat(program.Location("alphaClip"), -1f);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
+        ClipSpace.RestoreRaylibCulling();
+        builder.Quad(CameraPictureLayout.Cover(texture.Width, texture.Height, viewWidth, viewHeight));
+        dynamic.Draw(builder.Vertices, builder.Indices);
+        Rlgl.EnableDepthMask();
+    }
+
+    private static Matrix4x4 NormalMatrix(in Matrix4x4 model)
+    {
+        var linear = model with { M41 = 0, M42 = 0, M43 = 0 };
+        return Matrix4x4.Invert(linear, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
+    }
+
+    /// <summary>Leaves GL as raylib's own 2D drawing expects it.</summary>
+    public static void EndPass()
+    {
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        ClipSpace.RestoreRaylibCulling();
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Quell.Engine;
+using Quell.Backend.Raylib.Shaders;
+
+namespace Quell.Backend.Raylib.Rendering;
+
+internal enum DrawItemKind
+{
+    Mesh,
+    SkinnedMesh,
+    Sprite,
+    Line,
+}
+
+/// <summary>One material of one renderer, queued for a camera pass.</summary>
+internal struct DrawItem
+{
+    public DrawItemKind Kind;
+    public Renderer Renderer;
+    public Material? Material;
+    public ProgramKind Program;
+    public int SubMesh;
+    public Matrix4x4 Model;
+    /// <summary>Distance along the camera's view axis, for back-to-front sorting of blended items.</summary>
+    public float ViewDepth;
+    public bool Blended;
+}

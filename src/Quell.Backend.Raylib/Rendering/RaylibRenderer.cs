@@ -1,0 +1,196 @@
+using System.Numerics;
+using Quell.Engine;
+using Quell.Backend.Raylib.CameraPicture;
+using Quell.Backend.Raylib.Resources;
+using Quell.Backend.Raylib.Window;
+
+namespace Quell.Backend.Raylib.Rendering;
+
+/// <summary>
+/// The scene renderer, run in the render phase of every frame: cameras in rising depth, each into its
+/// target with its clear mode, culling mask and viewport, then the screen-space interface. It is also the
+/// scene's <see cref="IRenderBackend"/> (render-texture read-back, snapshot renders, the GPU resource count)
+/// and owns every GPU copy of the scene's assets. Render thread only (the thread that opened the window).
+/// </summary>
+public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
+{
+    private readonly RaylibWindow window;
+    private readonly GpuResources gpu = new();
+    private readonly LightSet lights = new();
+    private readonly DynamicGeometry dynamic = new();
+    private readonly CameraPictureTexture picture;
+    private readonly CameraPass cameraPass;
+    private readonly List<ScreenCapture> captures = new();
+    private GpuTexture? white;
+    private bool disposed;
+
+    public RaylibRenderer(RaylibWindow window)
+    {
+        this.window = window;
+        BuiltinShaders.EnsureRegistered();
+        picture = new CameraPictureTexture(gpu);
+        cameraPass = new CameraPass(gpu, lights, dynamic, White, picture);
+    }
+
+    public FramePhase Phase => FramePhase.Render;
+
+    /// <summary>The live camera picture drawn behind cameras that ask for it.</summary>
+    public ICameraPictureSource? CameraPicture
+    {
+        get => picture.Source;
+        set => picture.Source = value;
+    }
+
+    /// <summary>Light that reaches every lit surface, added to the scene's lights.</summary>
+    public Vector3 AmbientLight
+    {
+        get => lights.Ambient;
+        set => lights.Ambient = value;
+    }
+
+    /// <summary>What the window shows where no camera draws.</summary>
+    public Engine.Color ScreenBackground { get; set; } = Engine.Color.Black;
+
+    /// <summary>Frames a GPU copy may go undrawn while its asset lives before it is freed.</summary>
+    public int EvictAfterFrames
+    {
+        get => gpu.EvictAfterFrames;
+        set => gpu.EvictAfterFrames = value;
+    }
+
+    public int LiveGpuResources => gpu.LiveCount + (dynamic.IsAllocated ? 1 : 0);
+
+    /// <summary>Draw items of the last camera pass.</summary>
+    public int LastDrawCount => cameraPass.LastDrawCount;
+
+    /// <summary>Makes this renderer the scene's render backend.</summary>
+    public void MakeCurrent() => RenderBackend.Current = this;
+
+    public void Run(Scene scene)
+    {
+        window.BeginFrame();
+        gpu.Frame = scene.FrameCount;
+        gpu.Maintain();
+        picture.Refresh();
+
+        var screen = Screen();
+        screen.Bind();
+        Rlgl.Viewport(0, 0, screen.Width, screen.Height);
+        var bg = ScreenBackground.ToColor32();
+        Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+        Rlgl.ClearScreenBuffers();
+
+        var renderers = scene.FindAll<Renderer>();
+        foreach (var camera in Camera.EnabledIn(scene)) RenderCamera(scene, camera, renderers, camera.TargetTexture);
+        RestoreScreen();
+
+        InterfacePass?.Invoke(scene, screen.Width, screen.Height);
+        RestoreScreen();
+
+        if (captures.Count > 0)
+        {
+            var pixels = PixelReadback.Read(screen.Width, screen.Height);
+            foreach (var capture in captures) capture.Texture = new Engine.Texture2D(screen.Width, screen.Height, capture == captures[0] ? pixels : (byte[])pixels.Clone()) { Name = "Screen capture" };
+            captures.Clear();
+        }
+    }
+
+    /// <summary>Draws the screen-space interface after the cameras (set by the interface renderer).</summary>
+    internal Action<Scene, int, int>? InterfacePass { get; set; }
+
+    internal GpuResources Resources => gpu;
+
+    internal DynamicGeometry Dynamic => dynamic;
+
+    internal GpuTexture WhiteTexture => White();
+
+    /// <summary>Asks for the window's picture of the next frame drawn.</summary>
+    public ScreenCapture CaptureNextFrame()
+    {
+        var capture = new ScreenCapture();
+        captures.Add(capture);
+        return capture;
+    }
+
+    /// <summary>Reads what the window's back buffer holds now (between drawing and presenting a frame).</summary>
+    public Engine.Texture2D ReadScreen()
+    {
+        var screen = Screen();
+        screen.Bind();
+        var pixels = PixelReadback.Read(screen.Width, screen.Height);
+        return new Engine.Texture2D(screen.Width, screen.Height, pixels) { Name = "Screen capture" };
+    }
+
+    public void RenderCameras(RenderTexture target)
+    {
+        window.BeginFrame();
+        var renderers = Scene.Current.FindAll<Renderer>();
+        foreach (var camera in Camera.EnabledIn(Scene.Current))
+        {
+            var previous = camera.TargetTexture;
+            camera.TargetTexture = target;
+            try { RenderCamera(Scene.Current, camera, renderers, target); }
+            finally { camera.TargetTexture = previous; }
+        }
+        RestoreScreen();
+    }
+
+    /// <summary>Renders one camera now, into its target texture or the window.</summary>
+    public void Render(Camera camera)
+    {
+        window.BeginFrame();
+        RenderCamera(camera.Scene, camera, camera.Scene.FindAll<Renderer>(), camera.TargetTexture);
+        RestoreScreen();
+    }
+
+    public void ReadPixels(RenderTexture source, Engine.Texture2D target)
+    {
+        var gpuTarget = gpu.Target(source);
+        new RenderTargetBinding(gpuTarget.FramebufferId, gpuTarget.Width, gpuTarget.Height).Bind();
+        bool sameSize = target.Width == gpuTarget.Width && target.Height == gpuTarget.Height;
+        var pixels = PixelReadback.Read(gpuTarget.Width, gpuTarget.Height, sameSize ? target.Pixels : null);
+        if (sameSize) target.Apply();
+        else target.SetPixels(pixels, gpuTarget.Width, gpuTarget.Height);
+        RestoreScreen();
+    }
+
+    private void RenderCamera(Scene scene, Camera camera, IReadOnlyList<Renderer> renderers, RenderTexture? target)
+    {
+        RenderTargetBinding binding;
+        if (target is not null && target.IsAlive())
+        {
+            var gpuTarget = gpu.Target(target);
+            binding = new RenderTargetBinding(gpuTarget.FramebufferId, gpuTarget.Width, gpuTarget.Height);
+        }
+        else binding = Screen();
+        cameraPass.Render(scene, camera, renderers, binding);
+    }
+
+    private RenderTargetBinding Screen() => new(0, window.Width, window.Height);
+
+    private void RestoreScreen()
+    {
+        CameraPass.EndPass();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, window.Width, window.Height);
+    }
+
+    private GpuTexture White()
+    {
+        if (white is not null) return white;
+        white = GpuTexture.Upload([255, 255, 255, 255], 1, 1);
+        gpu.TrackOwned(+1);
+        return white;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (RenderBackend.Current == this) RenderBackend.Current = null;
+        picture.Dispose();
+        dynamic.Dispose();
+        if (white is not null) { white.Dispose(); gpu.TrackOwned(-1); white = null; }
+        gpu.Dispose();
+    }
+}

@@ -1,0 +1,183 @@
+using System.Collections.Concurrent;
+using Quell.Engine;
+using Quell.Backend.Raylib.Shaders;
+
+namespace Quell.Backend.Raylib.Resources;
+
+/// <summary>
+/// The GPU copies of the scene's assets, keyed by asset. Each copy has exactly one owner, this cache: it is
+/// made on first use, uploaded again when the asset's revision changes, and freed when the asset is released
+/// or, once no renderer has drawn it for <see cref="EvictAfterFrames"/> frames, when its users are gone.
+/// Releases that arrive on another thread are queued and carried out on the render thread.
+/// </summary>
+internal sealed class GpuResources : IDisposable
+{
+    private readonly Dictionary<Engine.Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, GpuRenderTarget> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly ConcurrentQueue<Asset> releasedElsewhere = new();
+    private readonly Action<Asset> onReleased;
+    private readonly int renderThread = Environment.CurrentManagedThreadId;
+    private readonly List<object> evict = new();
+    private int ownedExtras;
+
+    public GpuResources()
+    {
+        onReleased = OnAssetReleased;
+        Shaders = new ShaderLibrary();
+    }
+
+    public ShaderLibrary Shaders { get; }
+
+    /// <summary>Frames a copy may go undrawn while its asset lives before it is freed (0 keeps copies until release).</summary>
+    public int EvictAfterFrames { get; set; } = 600;
+
+    public long Frame { get; set; }
+
+    /// <summary>Live textures, meshes, render targets and programs, including the renderer's own.</summary>
+    public int LiveCount => textures.Count + meshes.Count + targets.Count + Shaders.LoadedCount + ownedExtras;
+
+    /// <summary>Counts a resource the renderer owns itself (white texture, glyph atlas, camera picture).</summary>
+    public void TrackOwned(int delta) => ownedExtras += delta;
+
+    public GpuTexture Texture(Engine.Texture2D texture)
+    {
+        if (textures.TryGetValue(texture, out var gpu))
+        {
+            if (gpu.Revision != texture.Revision)
+            {
+                if (gpu.Width == texture.Width && gpu.Height == texture.Height) gpu.Update(texture.Pixels);
+                else
+                {
+                    gpu.Dispose();
+                    textures[texture] = gpu = Upload(texture);
+                }
+                gpu.Revision = texture.Revision;
+                gpu.ApplySampling(texture.FilterMode, texture.WrapMode);
+            }
+        }
+        else
+        {
+            gpu = Upload(texture);
+            gpu.Revision = texture.Revision;
+            textures[texture] = gpu;
+            texture.Released += onReleased;
+        }
+        gpu.LastUsedFrame = Frame;
+        return gpu;
+    }
+
+    private static GpuTexture Upload(Engine.Texture2D texture)
+    {
+        var gpu = GpuTexture.Upload(texture.Pixels, texture.Width, texture.Height, mipmaps: texture.FilterMode == Engine.FilterMode.Trilinear);
+        gpu.ApplySampling(texture.FilterMode, texture.WrapMode);
+        return gpu;
+    }
+
+    /// <summary>The GPU texture behind any engine texture: a picture or a render target's colour.</summary>
+    public GpuTexture? TextureOf(Engine.Texture? texture) => texture switch
+    {
+        Engine.Texture2D picture when picture.IsAlive() => Texture(picture),
+        RenderTexture target when target.IsAlive() => Target(target).Colour,
+        _ => null,
+    };
+
+    public GpuMesh Mesh(Engine.Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var gpu))
+        {
+            if (gpu.Revision != mesh.Revision)
+            {
+                gpu.Dispose();
+                meshes[mesh] = gpu = GpuMesh.Upload(mesh);
+                gpu.Revision = mesh.Revision;
+            }
+        }
+        else
+        {
+            gpu = GpuMesh.Upload(mesh);
+            gpu.Revision = mesh.Revision;
+            meshes[mesh] = gpu;
+            mesh.Released += onReleased;
+        }
+        gpu.LastUsedFrame = Frame;
+        return gpu;
+    }
+
+    public GpuRenderTarget Target(RenderTexture texture)
+    {
+        if (targets.TryGetValue(texture, out var gpu))
+        {
+            if (gpu.Width != texture.Width || gpu.Height != texture.Height)
+            {
+                gpu.Dispose();
+                targets[texture] = gpu = new GpuRenderTarget(texture.Width, texture.Height);
+            }
+        }
+        else
+        {
+            gpu = new GpuRenderTarget(texture.Width, texture.Height);
+            targets[texture] = gpu;
+            texture.Released += onReleased;
+        }
+        gpu.LastUsedFrame = Frame;
+        return gpu;
+    }
+
+    public bool HasTarget(RenderTexture texture) => targets.ContainsKey(texture);
+
+    private void OnAssetReleased(Asset asset)
+    {
+        if (Environment.CurrentManagedThreadId != renderThread)
+        {
+            releasedElsewhere.Enqueue(asset);
+            return;
+        }
+        Free(asset);
+    }
+
+    private void Free(Asset asset)
+    {
+        switch (asset)
+        {
+            case Engine.Texture2D texture when textures.Remove(texture, out var gpu):
+                gpu.Dispose();
+                break;
+            case Engine.Mesh mesh when meshes.Remove(mesh, out var gpu):
+                gpu.Dispose();
+                break;
+            case RenderTexture target when targets.Remove(target, out var gpu):
+                gpu.Dispose();
+                break;
+        }
+    }
+
+    /// <summary>Carries out queued releases and frees copies nothing has drawn for a while. Render thread only.</summary>
+    public void Maintain()
+    {
+        while (releasedElsewhere.TryDequeue(out var asset)) Free(asset);
+        if (EvictAfterFrames <= 0 || Frame % 60 != 0) return;
+        long before = Frame - EvictAfterFrames;
+        evict.Clear();
+        foreach (var (key, gpu) in textures) if (gpu.LastUsedFrame < before) evict.Add(key);
+        foreach (var (key, gpu) in meshes) if (gpu.LastUsedFrame < before) evict.Add(key);
+        foreach (var (key, gpu) in targets) if (gpu.LastUsedFrame < before) evict.Add(key);
+        foreach (var key in evict)
+        {
+            var asset = (Asset)key;
+            asset.Released -= onReleased;
+            Free(asset);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (asset, gpu) in textures) { asset.Released -= onReleased; gpu.Dispose(); }
+        foreach (var (asset, gpu) in meshes) { asset.Released -= onReleased; gpu.Dispose(); }
+        foreach (var (asset, gpu) in targets) { asset.Released -= onReleased; gpu.Dispose(); }
+        textures.Clear();
+        meshes.Clear();
+        targets.Clear();
+        Shaders.Dispose();
+    }
+}

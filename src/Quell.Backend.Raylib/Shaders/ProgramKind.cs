@@ -1,0 +1,12 @@
+namespace Quell.Backend.Raylib.Shaders;
+
+/// <summary>How the renderer treats a shipped program: what it lights, blends and reads.</summary>
+internal enum ProgramKind
+{
+    Lit,
+    Unlit,
+    UnlitTexture,
+    Sprite,
+    Interface,
+    RoundedRect,
+}

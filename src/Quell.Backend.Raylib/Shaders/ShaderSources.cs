@@ -1,0 +1,221 @@
+namespace Quell.Backend.Raylib.Shaders;
+
+/// <summary>
+/// GLSL 3.30 sources of the shipped programs. Attribute locations match <see cref="Resources.VertexLayout"/>.
+/// Texture coordinates follow the scene's convention, (0, 0) at the picture's bottom-left; <c>texFlipV</c> is 1
+/// for textures whose rows were uploaded top row first.
+/// </summary>
+internal static class ShaderSources
+{
+    public const int MaxBones = 128;
+    public const int MaxLights = 8;
+
+    /// <summary>The vertex stage of every 3D program; <c>SKINNED</c> adds bone blending.</summary>
+    public static string SceneVertex(bool skinned) => $$"""
+        #version 330
+        {{(skinned ? $"#define SKINNED\n#define MAX_BONES {MaxBones}" : "")}}
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        #ifdef SKINNED
+        layout(location = 6) in vec4 vertexBoneIds;
+        layout(location = 7) in vec4 vertexBoneWeights;
+        uniform mat4 bones[MAX_BONES];
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform float texFlipV;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 position = vec4(vertexPosition, 1.0);
+            vec4 normal = vec4(vertexNormal, 0.0);
+        #ifdef SKINNED
+            mat4 skin = bones[int(vertexBoneIds.x)] * vertexBoneWeights.x
+                      + bones[int(vertexBoneIds.y)] * vertexBoneWeights.y
+                      + bones[int(vertexBoneIds.z)] * vertexBoneWeights.z
+                      + bones[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+            float total = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
+            if (total > 0.0001) { position = skin * position; normal = skin * normal; }
+        #endif
+            fragPosition = (matModel * position).xyz;
+            fragNormal = (matNormal * normal).xyz;
+            fragTexCoord = vec2(vertexTexCoord.x, mix(vertexTexCoord.y, 1.0 - vertexTexCoord.y, texFlipV));
+            fragColor = vertexColor;
+            gl_Position = mvp * position;
+        }
+        """;
+
+    public static readonly string LitFragment = $$"""
+        #version 330
+        #define MAX_LIGHTS {{MaxLights}}
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform float hasTexture;
+        uniform vec4 _Color;
+        uniform vec4 _EmissionColor;
+        uniform float _Mode;
+        uniform float _Cutoff;
+        uniform float _Glossiness;
+        uniform float _Metallic;
+        uniform vec3 ambientColor;
+        uniform vec3 cameraPosition;
+        uniform int lightCount;
+        uniform int lightMask;
+        uniform int lightType[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        uniform vec3 lightPosition[MAX_LIGHTS];
+        uniform vec3 lightDirection[MAX_LIGHTS];
+        uniform float lightRange[MAX_LIGHTS];
+        uniform vec2 lightSpot[MAX_LIGHTS];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = _Color * fragColor;
+            if (hasTexture > 0.5) base *= texture(_MainTex, fragTexCoord);
+            if (_Mode > 0.5 && _Mode < 1.5 && base.a < _Cutoff) discard;
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = normalize(cameraPosition - fragPosition);
+            float shininess = mix(4.0, 256.0, clamp(_Glossiness, 0.0, 1.0));
+            vec3 diffuse = vec3(0.0);
+            vec3 specular = vec3(0.0);
+            for (int i = 0; i < lightCount; i++)
+            {
+                if ((lightMask & (1 << i)) == 0) continue;
+                vec3 l;
+                float attenuation = 1.0;
+                if (lightType[i] == 0)
+                {
+                    l = -lightDirection[i];
+                }
+                else
+                {
+                    vec3 d = lightPosition[i] - fragPosition;
+                    float distance = length(d);
+                    l = d / max(distance, 0.00001);
+                    float r = distance / max(lightRange[i], 0.00001);
+                    attenuation = clamp(1.0 - r * r, 0.0, 1.0);
+                    attenuation *= attenuation;
+                    if (lightType[i] == 2) attenuation *= smoothstep(lightSpot[i].x, lightSpot[i].y, dot(-l, lightDirection[i]));
+                }
+                float ndl = max(dot(n, l), 0.0);
+                diffuse += lightColor[i] * ndl * attenuation;
+                if (ndl > 0.0)
+                {
+                    vec3 h = normalize(l + toEye);
+                    specular += lightColor[i] * pow(max(dot(n, h), 0.0), shininess) * attenuation * _Glossiness;
+                }
+            }
+            vec3 reflectance = mix(vec3(0.04), base.rgb, clamp(_Metallic, 0.0, 1.0));
+            vec3 rgb = base.rgb * (1.0 - 0.5 * _Metallic) * (ambientColor + diffuse) + specular * reflectance + _EmissionColor.rgb;
+            finalColor = vec4(rgb, _Mode > 1.5 ? base.a : 1.0);
+        }
+        """;
+
+    /// <summary>Unlit colour, optionally times a texture (the "Quell/Unlit", "Quell/UnlitTexture" and "Quell/Sprite" programs).</summary>
+    public const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform float hasTexture;
+        uniform vec4 _Color;
+        uniform float alphaClip;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 colour = _Color * fragColor;
+            if (hasTexture > 0.5) colour *= texture(_MainTex, fragTexCoord);
+            if (colour.a < alphaClip) discard;
+            finalColor = colour;
+        }
+        """;
+
+    /// <summary>
+    /// The vertex stage of interface drawing: positions in canvas pixels, and in the normal's x and y the
+    /// point's place inside its own rectangle (0 to 1), which the rounded-rectangle program reads.
+    /// </summary>
+    public const string InterfaceVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec2 fragLocal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragLocal = vertexNormal.xy;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string InterfaceFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec2 fragLocal;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform float hasTexture;
+        uniform float alphaTexture;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 colour = _Color * fragColor;
+            if (hasTexture > 0.5)
+            {
+                vec4 texel = texture(_MainTex, fragTexCoord);
+                // Glyph atlases carry coverage in alpha only.
+                colour *= alphaTexture > 0.5 ? vec4(1.0, 1.0, 1.0, texel.a) : texel;
+            }
+            finalColor = colour;
+        }
+        """;
+
+    /// <summary>
+    /// Cuts the corners of the rectangle: "_RoundRadius" (0 to 0.5) is the corner radius as a fraction of the
+    /// shorter side of the "_Width" × "_Height" rectangle; 0 keeps square corners.
+    /// </summary>
+    public const string RoundedRectFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec2 fragLocal;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform float hasTexture;
+        uniform vec4 _Color;
+        uniform float _Width;
+        uniform float _Height;
+        uniform float _RoundRadius;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 colour = _Color * fragColor;
+            if (hasTexture > 0.5) colour *= texture(_MainTex, fragTexCoord);
+            vec2 size = vec2(max(_Width, 1.0), max(_Height, 1.0));
+            float radius = clamp(_RoundRadius, 0.0, 0.5) * min(size.x, size.y);
+            if (radius > 0.0)
+            {
+                vec2 p = abs(fragLocal * size - size * 0.5);
+                vec2 q = p - (size * 0.5 - vec2(radius));
+                float outside = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+                colour.a *= clamp(0.5 - outside, 0.0, 1.0);
+            }
+            if (colour.a <= 0.0) discard;
+            finalColor = colour;
+        }
+        """;
+}
