@@ -1,0 +1,10 @@
+namespace Quell.Engine.Animation;
+
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+    /// <summary>A flag that stays set until a transition that tests it is taken.</summary>
+    Trigger,
+}
