@@ -74,6 +74,11 @@ public sealed partial class SceneObject : EngineObject
             root.underConstruction = false;
             root.MarkActiveForWake(woken);
         }
+        RunWakeSteps(woken);
+    }
+
+    private static void RunWakeSteps(List<SceneObject> woken)
+    {
         foreach (var node in woken)
         {
             foreach (var component in node.components.ToArray())
@@ -153,17 +158,18 @@ public sealed partial class SceneObject : EngineObject
             // Our state did not change, but children under construction may have been released.
             return;
         }
-        activeInHierarchy = now;
         if (now)
         {
-            foreach (var component in components.ToArray())
-                component.HierarchyActivated();
+            // The whole subtree becomes active first, then the steps run, so an enabled step finds the
+            // subtree's objects by name, as it does when a tree is loaded.
+            var woken = new List<SceneObject>();
+            MarkActiveForWake(woken);
+            RunWakeSteps(woken);
+            return;
         }
-        else
-        {
-            foreach (var component in components.ToArray())
-                component.HierarchyDeactivated();
-        }
+        activeInHierarchy = false;
+        foreach (var component in components.ToArray())
+            component.HierarchyDeactivated();
         foreach (var child in Transform.children.ToArray())
             child.SceneObject.RefreshActivation();
     }
