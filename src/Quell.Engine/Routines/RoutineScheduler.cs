@@ -5,6 +5,12 @@ namespace Quell.Engine;
 /// <summary>Resumes the scene's routines at their points of the frame.</summary>
 internal sealed class RoutineScheduler(Scene scene)
 {
+    /// <summary>
+    /// Slack when comparing game time with a due time: waits are given in float seconds and frame times add up
+    /// in float steps, so three frames of 0.1 s read as a hair under the 0.3 s they are.
+    /// </summary>
+    internal const double TimeTolerance = 1e-5;
+
     private readonly List<Routine> active = new();
 
     public int Count => active.Count;
@@ -72,7 +78,7 @@ internal sealed class RoutineScheduler(Scene scene)
             bool due = routine.Kind switch
             {
                 WaitKind.NextFrame => routine.WaitFrame < frame,
-                WaitKind.Seconds => routine.WaitUntil <= time + 1e-9,
+                WaitKind.Seconds => routine.WaitUntil <= time + TimeTolerance,
                 WaitKind.Load => routine.WaitFor!.IsDone,
                 _ => false,
             };

@@ -183,7 +183,7 @@ public sealed class Scene
         var due = new List<EngineObject>();
         pendingDestroy.RemoveAll(entry =>
         {
-            if (entry.due > now + 1e-9) return false;
+            if (entry.due > now + RoutineScheduler.TimeTolerance) return false;
             due.Add(entry.target);
             return true;
         });
