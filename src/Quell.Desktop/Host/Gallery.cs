@@ -31,7 +31,7 @@ public sealed class Gallery
     }
 
     /// <summary>Reads one entry of the XDG user-dirs file (lines like XDG_PICTURES_DIR="$HOME/Pictures").</summary>
-    internal static string? UserDirsEntry(string home, string key)
+    public static string? UserDirsEntry(string home, string key)
     {
         string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(config)) config = Path.Combine(home, ".config");

@@ -1,0 +1,151 @@
+using System.Globalization;
+
+namespace Quell.Desktop.Host;
+
+/// <summary>Reads the desktop host's command line.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: quell [BOOK_FOLDER [BOOK_NAME]] [options]
+
+          BOOK_FOLDER          the book's folder (default: the first book of the sample library)
+          BOOK_NAME            the stem of the book's catalogue and dataset files (default: the folder's name)
+
+          --camera SOURCE      virtual (default), webcam, webcam:N, or the path of a video file
+          --tracker KIND       truth (the virtual camera's exact poses) or vision (image features);
+                               default: truth with the virtual camera, vision otherwise
+          --size WxH           window size in pixels (default 1280x720)
+          --headless           run without a window
+          --frames N           stop after N frames (headless default: 300)
+          --script FILE        an input script: one command per line, "FRAME COMMAND ARGUMENTS"
+          --gallery DIR        where saved pictures go (default: the pictures folder's Quell folder)
+          --help               show this text
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; false with <paramref name="error"/> set when they make no sense.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
+    {
+        options = new HostOptions();
+        error = "";
+        var positional = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--camera":
+                    if (Value() is not { } camera) return Missing(arg, out error);
+                    if (!TryCamera(camera, options, out options, out error)) return false;
+                    break;
+                case "--tracker":
+                    switch (Value())
+                    {
+                        case "truth" or "ground-truth":
+                            options = options with { Tracker = TrackerKind.GroundTruth };
+                            break;
+                        case "vision":
+                            options = options with { Tracker = TrackerKind.Vision };
+                            break;
+                        case null:
+                            return Missing(arg, out error);
+                        case var other:
+                            error = $"--tracker: \"{other}\" is not a tracker (truth or vision)";
+                            return false;
+                    }
+                    break;
+                case "--size":
+                    if (Value() is not { } size) return Missing(arg, out error);
+                    var parts = size.Split('x', 'X');
+                    if (parts.Length != 2 || !TryPositive(parts[0], out int width) || !TryPositive(parts[1], out int height) || width > 16384 || height > 16384)
+                    {
+                        error = $"--size: \"{size}\" is not a window size such as 1280x720";
+                        return false;
+                    }
+                    options = options with { Width = width, Height = height };
+                    break;
+                case "--frames":
+                    if (Value() is not { } frames) return Missing(arg, out error);
+                    if (!TryPositive(frames, out int count))
+                    {
+                        error = $"--frames: \"{frames}\" is not a positive number";
+                        return false;
+                    }
+                    options = options with { Frames = count };
+                    break;
+                case "--script":
+                    if (Value() is not { } script) return Missing(arg, out error);
+                    options = options with { ScriptPath = script };
+                    break;
+                case "--gallery":
+                    if (Value() is not { } gallery) return Missing(arg, out error);
+                    options = options with { GalleryFolder = gallery };
+                    break;
+                default:
+                    if (arg.StartsWith('-') && arg.Length > 1)
+                    {
+                        error = $"unknown option \"{arg}\"";
+                        return false;
+                    }
+                    positional.Add(arg);
+                    break;
+            }
+        }
+        if (positional.Count > 2)
+        {
+            error = $"too many arguments: \"{positional[2]}\" (expected a book folder and a book name at most)";
+            return false;
+        }
+        if (positional.Count > 0) options = options with { BookFolder = positional[0] };
+        if (positional.Count > 1) options = options with { BookName = positional[1] };
+        if (options.Tracker == TrackerKind.GroundTruth && options.Camera != CameraKind.Virtual)
+        {
+            error = "the truth tracker needs the virtual camera, which knows where the pages are";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TryCamera(string value, HostOptions current, out HostOptions options, out string error)
+    {
+        error = "";
+        options = current;
+        if (value == "virtual")
+        {
+            options = current with { Camera = CameraKind.Virtual };
+            return true;
+        }
+        if (value == "webcam" || value.StartsWith("webcam:", StringComparison.Ordinal))
+        {
+            int index = 0;
+            if (value.Length > "webcam".Length && (!int.TryParse(value["webcam:".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out index) || index > 63))
+            {
+                error = $"--camera: \"{value}\" is not a webcam number such as webcam:0";
+                return false;
+            }
+            options = current with { Camera = CameraKind.Webcam, WebcamIndex = index };
+            return true;
+        }
+        options = current with { Camera = CameraKind.VideoFile, VideoPath = value };
+        return true;
+    }
+
+    private static bool TryPositive(string text, out int value)
+        => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    private static bool Missing(string option, out string error)
+    {
+        error = $"{option} needs a value";
+        return false;
+    }
+}

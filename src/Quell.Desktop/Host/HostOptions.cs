@@ -1,0 +1,64 @@
+namespace Quell.Desktop.Host;
+
+/// <summary>Where the camera picture comes from.</summary>
+public enum CameraKind
+{
+    /// <summary>A virtual camera looking at the book's pages on a desk.</summary>
+    Virtual,
+    /// <summary>A video file played frame by frame.</summary>
+    VideoFile,
+    /// <summary>A webcam.</summary>
+    Webcam,
+}
+
+/// <summary>How pages are recognised.</summary>
+public enum TrackerKind
+{
+    /// <summary>The virtual camera's true page poses: exact and deterministic.</summary>
+    GroundTruth,
+    /// <summary>Recognition from image features, for any camera picture.</summary>
+    Vision,
+}
+
+/// <summary>What the command line asked for.</summary>
+public sealed record HostOptions
+{
+    /// <summary>The book folder; null means the first book of the sample library.</summary>
+    public string? BookFolder { get; init; }
+
+    /// <summary>The book's name; null means the folder's name.</summary>
+    public string? BookName { get; init; }
+
+    public CameraKind Camera { get; init; } = CameraKind.Virtual;
+
+    /// <summary>The video file for <see cref="CameraKind.VideoFile"/>.</summary>
+    public string? VideoPath { get; init; }
+
+    /// <summary>The webcam's device number for <see cref="CameraKind.Webcam"/>.</summary>
+    public int WebcamIndex { get; init; }
+
+    /// <summary>Null chooses ground truth for the virtual camera and vision otherwise.</summary>
+    public TrackerKind? Tracker { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Run without a window (tests, benchmarks).</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; null runs until the window closes (a headless run defaults to 300).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>An input script (see <see cref="InputScript"/>).</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Where saved pictures go; null means the user's pictures folder.</summary>
+    public string? GalleryFolder { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public TrackerKind EffectiveTracker => Tracker ?? (Camera == CameraKind.Virtual ? TrackerKind.GroundTruth : TrackerKind.Vision);
+
+    public int EffectiveFrames => Frames ?? (Headless ? 300 : int.MaxValue);
+}
