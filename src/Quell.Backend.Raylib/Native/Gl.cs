@@ -54,4 +54,15 @@ internal static unsafe class Gl
 
     [DllImport(Library, EntryPoint = "glFinish")]
     public static extern void Finish();
+
+    public const int Framebuffer = 0x8D40;
+    public const int DepthAttachment = 0x8D00;
+    public const int FramebufferAttachmentDepthSize = 0x8216;
+
+    /// <summary>
+    /// A GL 3.0 query, used only for diagnostics: the Linux GL library exports it directly, other systems may
+    /// not (callers catch <see cref="EntryPointNotFoundException"/>).
+    /// </summary>
+    [DllImport(Library, EntryPoint = "glGetFramebufferAttachmentParameteriv")]
+    public static extern void GetFramebufferAttachmentParameter(int target, int attachment, int name, int* value);
 }

@@ -154,6 +154,18 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
         RestoreScreen();
     }
 
+    /// <summary>Bits of the depth buffer behind a render texture (made on the GPU if it was not yet); -1 if the driver cannot say.</summary>
+    public unsafe int DepthBitsOf(RenderTexture texture)
+    {
+        var gpuTarget = gpu.Target(texture);
+        Rlgl.EnableFramebuffer(gpuTarget.FramebufferId);
+        int bits = -1;
+        try { Native.Gl.GetFramebufferAttachmentParameter(Native.Gl.Framebuffer, Native.Gl.DepthAttachment, Native.Gl.FramebufferAttachmentDepthSize, &bits); }
+        catch (EntryPointNotFoundException) { bits = -1; }
+        RestoreScreen();
+        return bits;
+    }
+
     private void RenderCamera(Scene scene, Camera camera, IReadOnlyList<Renderer> renderers, RenderTexture? target)
     {
         RenderTargetBinding binding;

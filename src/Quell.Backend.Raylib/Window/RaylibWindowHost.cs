@@ -58,6 +58,8 @@ public sealed class RaylibWindowHost : IDisposable
         scene.AddSystem(Input);
         scene.AddSystem(Renderer);
         scene.AddSystem(presenter);
+        // Cameras and canvases read the screen size before the first frame's input phase.
+        scene.Input.ScreenSize = new System.Numerics.Vector2(Window.Width, Window.Height);
         attached = scene;
         Renderer.MakeCurrent();
     }

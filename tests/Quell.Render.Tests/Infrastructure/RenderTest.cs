@@ -9,7 +9,12 @@ public abstract class RenderTest : IDisposable
     protected RenderTest(WindowFixture window)
     {
         Window = window;
-        Scene = window.OnWindow(() => SceneKit.NewScene());
+        Scene = window.OnWindow(() =>
+        {
+            var scene = SceneKit.NewScene();
+            window.Host.Attach(scene);
+            return scene;
+        });
     }
 
     protected WindowFixture Window { get; }
