@@ -17,7 +17,7 @@ public static class Cloner
     {
         if (!original.IsAlive()) throw new ArgumentException("cannot clone a destroyed object", nameof(original));
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var root = CopyTree(original, map, isRoot: true);
+        var root = CopyTree(original, map, parentCopy: null);
         root.Name = original.Name + CloneSuffix;
         foreach (var (source, copy) in map)
             if (source is Component sourceComponent && sourceComponent is not Transform)
@@ -27,14 +27,16 @@ public static class Cloner
         return root;
     }
 
-    private static SceneObject CopyTree(SceneObject source, Dictionary<EngineObject, EngineObject> map, bool isRoot)
+    private static SceneObject CopyTree(SceneObject source, Dictionary<EngineObject, EngineObject> map, Transform? parentCopy)
     {
         var transform = (Transform)Activator.CreateInstance(source.Transform.GetType())!;
-        var copy = new SceneObject(source.Name, source.Scene, transform, underConstruction: true)
-        {
-            Layer = source.Layer,
-            Tag = source.Tag,
-        };
+        // The root is made under construction; the children are made straight under their parent's copy
+        // (never listed among the scene's roots) and stay dormant until the root wakes.
+        var copy = parentCopy is null
+            ? new SceneObject(source.Name, source.Scene, transform, underConstruction: true)
+            : new SceneObject(source.Name, parentCopy, transform);
+        copy.Layer = source.Layer;
+        copy.Tag = source.Tag;
         if (!source.ActiveSelf) copy.SetActiveSelfQuietly(false);
         map[source] = copy;
         map[source.Transform] = copy.Transform;
@@ -53,9 +55,7 @@ public static class Cloner
         foreach (var child in source.Transform.children)
         {
             if (child.Destroyed) continue;
-            var childCopy = CopyTree(child.SceneObject, map, isRoot: false);
-            copy.Transform.AdoptBuiltChild(childCopy.Transform);
-            childCopy.ReleaseConstruction();
+            CopyTree(child.SceneObject, map, copy.Transform);
         }
         return copy;
     }
