@@ -9,14 +9,17 @@ namespace Quell.Engine.Physics;
 /// </summary>
 public interface ILeafRaycaster
 {
-    /// <summary>Tests item <paramref name="item"/>; on a nearer hit lowers <paramref name="maxDistance"/> and returns true.</summary>
-    bool Test(int item, ref float maxDistance);
+    /// <summary>
+    /// Tests the item at <paramref name="position"/> in leaf order (<see cref="BoundingVolumeHierarchy.Items"/>
+    /// maps it to the index the tree was built from); on a nearer hit lowers <paramref name="maxDistance"/> and returns true.
+    /// </summary>
+    bool Test(int position, ref float maxDistance);
 }
 
 /// <summary>
 /// A bounding-volume hierarchy over axis-aligned boxes, stored flat: node 0 is the root, an inner node's
 /// children sit at <c>First</c> and <c>First + 1</c>, a leaf lists <c>Count</c> items of <see cref="Items"/>
-/// from <c>First</c>. Built top-down by binned surface-area splitting; rays walk it front to back and stop
+/// from <c>First</c>. Users lay their item data out in leaf order so that leaves read it in sequence. Built top-down by binned surface-area splitting; rays walk it front to back and stop
 /// at boxes farther than the nearest hit found so far.
 /// </summary>
 public sealed class BoundingVolumeHierarchy
@@ -189,7 +192,7 @@ public sealed class BoundingVolumeHierarchy
             {
                 int end = node.First + node.Count;
                 for (int i = node.First; i < end; i++)
-                    hit |= tester.Test(items[i], ref maxDistance);
+                    hit |= tester.Test(i, ref maxDistance);
                 continue;
             }
             int a = node.First, b = node.First + 1;

@@ -54,6 +54,8 @@ public sealed class MeshCollider : Collider
         var localDirection = Vector3.TransformNormal(direction, WorldToLocal);
         if (!tree.Raycast(localOrigin, localDirection, maxDistance, hitBackfaces, mirrored, out distance, out triangle, out var localNormal)) return false;
         normal = NormalToWorld(mirrored ? -localNormal : localNormal);
+        // A back face hit (with back faces on) reports the side the ray came from.
+        if (Vector3.Dot(normal, direction) > 0) normal = -normal;
         return true;
     }
 }

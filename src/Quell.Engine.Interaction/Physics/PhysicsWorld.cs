@@ -140,6 +140,9 @@ public sealed class PhysicsWorld
             maxs[i] = bounds.Max;
         }
         tree.Build(mins.AsSpan(0, n), maxs.AsSpan(0, n));
+        // Leaves name colliders by position in leaf order.
+        var leafOrder = tree.Items;
+        for (int i = 0; i < n; i++) treeColliders[i] = colliders[leafOrder[i]];
         dirty = false;
     }
 
