@@ -123,7 +123,8 @@ public static class GltfImporter
                 var source = schema.LogicalNodes[SourceIndex(i)];
                 if (source.Mesh is null) continue;
                 int skin = source.Skin is null ? -1 : UseSkin(source.Skin);
-                built[i] = built[i] with { Mesh = UseMesh(source.Mesh, source.Skin, skin), Skin = skin };
+                int mesh = UseMesh(source.Mesh, source.Skin, skin);
+                if (mesh >= 0) built[i] = built[i] with { Mesh = mesh, Skin = skin };
             }
             var clips = schema.LogicalAnimations.Select(ConvertAnimation).ToList();
             return new ImportedModel
@@ -362,13 +363,19 @@ public static class GltfImporter
             var key = (source.LogicalIndex, skinIndex);
             if (meshOrder.TryGetValue(key, out int index)) return index;
             var converted = ConvertMesh(source, skin);
+            if (converted is null)
+            {
+                meshOrder[key] = -1;
+                return -1;
+            }
             meshes.Add(converted);
             index = meshes.Count - 1;
             meshOrder[key] = index;
             return index;
         }
 
-        private ModelMesh ConvertMesh(GltfMesh source, Skin? skin)
+        /// <summary>The mesh with one sub-mesh per triangle primitive; null when it has none to draw.</summary>
+        private ModelMesh? ConvertMesh(GltfMesh source, Skin? skin)
         {
             var positions = new List<Vector3>();
             var normals = new List<Vector3>();
@@ -416,11 +423,11 @@ public static class GltfImporter
                 subMeshes.Add(indices.ToArray());
                 subMaterials.Add(primitive.Material is { } m ? m.LogicalIndex : DefaultMaterial());
             }
+            if (subMeshes.Count == 0) return null;
             var mesh = new Mesh { Name = string.IsNullOrEmpty(source.Name) ? $"{modelName}_mesh{source.LogicalIndex}" : source.Name };
             mesh.Vertices = positions.ToArray();
             if (anyUv) mesh.UV = uvs.ToArray();
             if (anyColors) mesh.Colors = colors.ToArray();
-            if (subMeshes.Count == 0) mesh.Triangles = [];
             for (int i = 0; i < subMeshes.Count; i++) mesh.SetIndices(i, subMeshes[i]);
             if (anyNormals) mesh.Normals = normals.ToArray();
             else mesh.RecalculateNormals();
