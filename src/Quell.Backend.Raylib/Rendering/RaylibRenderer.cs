@@ -60,6 +60,9 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
 
     public int LiveGpuResources => gpu.LiveCount + (dynamic.IsAllocated ? 1 : 0);
 
+    /// <summary>Whether the renderer holds a GPU copy of <paramref name="asset"/> now.</summary>
+    public bool HoldsGpuCopyOf(Asset asset) => gpu.Holds(asset);
+
     /// <summary>Draw items of the last camera pass.</summary>
     public int LastDrawCount => cameraPass.LastDrawCount;
 

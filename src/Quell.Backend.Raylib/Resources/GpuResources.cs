@@ -124,7 +124,13 @@ internal sealed class GpuResources : IDisposable
         return gpu;
     }
 
-    public bool HasTarget(RenderTexture texture) => targets.ContainsKey(texture);
+    public bool Holds(Asset asset) => asset switch
+    {
+        Engine.Texture2D t => textures.ContainsKey(t),
+        Engine.Mesh m => meshes.ContainsKey(m),
+        RenderTexture r => targets.ContainsKey(r),
+        _ => false,
+    };
 
     private void OnAssetReleased(Asset asset)
     {
