@@ -5,7 +5,8 @@ namespace Vantor.Quell;
 
 /// <summary>
 /// Registers the viewer's component classes (and those of the layers it builds on) with the template
-/// registry, so that the scene file and content bundles can name them. Safe to call any number of times.
+/// registry, so that the scene file and content bundles can name them, and installs the interaction frame
+/// systems into the current scene. Safe to call any number of times.
 /// </summary>
 public static class ViewerModule
 {
@@ -14,12 +15,11 @@ public static class ViewerModule
 
     public static void Register()
     {
+        EngineModule.Register();
+        InteractionModule.Register();
         lock (Gate)
         {
             if (registered) return;
-            EngineModule.Register();
-            // The interaction layer's colliders and interface classes, which the scene and content name.
-            ComponentRegistry.RegisterAssembly(typeof(global::Quell.Engine.Physics.BoxCollider).Assembly);
             ComponentRegistry.RegisterAssembly(typeof(ViewerModule).Assembly);
             registered = true;
         }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Quell.Engine;
 using Quell.Imaging;
-using Quell.Tools.Samples.Art;
 using Quell.Tools.Samples.Book;
 using Vantor.Quell;
 
@@ -17,18 +16,19 @@ public static class SampleLibraryTool
     public const string DefaultBookName = "sample_book";
 
     public const string Usage = """
-        usage: samples [--out LIBRARY] [--book NAME] [--seed N] [--icons FOLDER]
+        usage: samples [--out LIBRARY] [--book NAME] [--seed N] [--scene FOLDER]
 
           --out LIBRARY   the library folder to write the book into (default: samples)
           --book NAME     the book's folder and file name (default: sample_book)
           --seed N        the seed of the page art (default: 7)
-          --icons FOLDER  also write the viewer's button icons into FOLDER
+          --scene FOLDER  also write the viewer's scene file and its icons into FOLDER
+                          (the repository keeps them in src/Quell.Viewer/Scenes)
         """;
 
     public static int Run(string[] args, TextWriter output)
     {
         string library = DefaultLibrary, book = DefaultBookName;
-        string? icons = null;
+        string? sceneFolder = null;
         int seed = 7;
         for (int i = 0; i < args.Length; i++)
         {
@@ -44,9 +44,9 @@ public static class SampleLibraryTool
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed)) return Fail(output, "--seed needs a whole number");
                     break;
-                case "--icons":
-                    icons = Next();
-                    if (string.IsNullOrEmpty(icons)) return Fail(output, "--icons needs a folder");
+                case "--scene":
+                    sceneFolder = Next();
+                    if (string.IsNullOrEmpty(sceneFolder)) return Fail(output, "--scene needs a folder");
                     break;
                 case "-h" or "--help":
                     output.WriteLine(Usage);
@@ -72,10 +72,10 @@ public static class SampleLibraryTool
             return 1;
         }
         output.WriteLine($"sample book written to {folder}");
-        if (icons is not null)
+        if (sceneFolder is not null)
         {
-            IconArtist.WriteAll(icons);
-            output.WriteLine($"icons written to {Path.GetFullPath(icons)}");
+            SceneFile.ViewerSceneBuilder.Write(sceneFolder);
+            output.WriteLine($"viewer scene and icons written to {Path.GetFullPath(sceneFolder)}");
         }
         return 0;
     }
