@@ -1,9 +1,10 @@
 namespace Quell.Engine;
 
 /// <summary>
-/// The components that receive one per-frame step, in registration order. Removal leaves a hole that the next
-/// pass compacts, so components may register and unregister while the list is being walked; those added
-/// during a pass wait for the next one.
+/// The components that receive one per-frame step, in the order they joined. Only started components join
+/// (the scene adds a component once its start step has run), so the walk needs no per-component test beyond
+/// the holes. Removal leaves a hole that the next pass compacts, so components may join and leave while the
+/// list is being walked; those added during a pass wait for the next one.
 /// </summary>
 internal sealed class ComponentList(bool late)
 {
@@ -16,6 +17,7 @@ internal sealed class ComponentList(bool late)
 
     public void Add(Component component)
     {
+        if ((late ? component.lateUpdateSlot : component.updateSlot) >= 0) return;
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         SetSlot(component, count);
         items[count++] = component;
@@ -41,12 +43,12 @@ internal sealed class ComponentList(bool late)
             if (late)
             {
                 foreach (var component in span)
-                    if (component is not null && component.started) component.RunLateUpdate();
+                    component?.RunLateUpdate();
             }
             else
             {
                 foreach (var component in span)
-                    if (component is not null && component.started) component.RunUpdate();
+                    component?.RunUpdate();
             }
         }
         finally

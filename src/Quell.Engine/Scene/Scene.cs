@@ -151,20 +151,31 @@ public sealed class Scene
                 if (component.started || !component.IsActiveAndEnabled) continue;
                 component.started = true;
                 component.RunStart();
+                // The per-frame lists take a component once it has started (its start step may have switched it off).
+                if (component.IsActiveAndEnabled) JoinFrameLists(component);
             }
         }
     }
 
     internal void Register(Component component)
     {
-        var (update, late) = ComponentTypeInfo.Steps(component.GetType());
-        if (update) updates.Add(component);
-        if (late) lateUpdates.Add(component);
-        if (!component.started && !component.startQueued)
+        if (component.started)
+        {
+            JoinFrameLists(component);
+            return;
+        }
+        if (!component.startQueued)
         {
             component.startQueued = true;
             startQueue.Add(component);
         }
+    }
+
+    private void JoinFrameLists(Component component)
+    {
+        var (update, late) = ComponentTypeInfo.Steps(component.GetType());
+        if (update) updates.Add(component);
+        if (late) lateUpdates.Add(component);
     }
 
     internal void Unregister(Component component)
