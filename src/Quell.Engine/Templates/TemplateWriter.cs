@@ -142,8 +142,10 @@ public static class TemplateWriter
             if (open) json.WriteEndObject();
         }
 
-        private void WriteValue(Utf8JsonWriter json, object? value, Type declared, string where)
+        private void WriteValue(Utf8JsonWriter json, object? value, Type declared, string where, int depth = 0)
         {
+            // Plain data classes may refer to each other in a ring; a template cannot hold one.
+            if (depth > MaxNesting) throw new InvalidOperationException($"{where}: values nest more than {MaxNesting} deep (a ring of references?)");
             switch (value)
             {
                 case null:
@@ -219,7 +221,7 @@ public static class TemplateWriter
                 case IList list:
                     var element = declared.IsArray ? declared.GetElementType()! : declared.GetGenericArguments()[0];
                     json.WriteStartArray();
-                    for (int i = 0; i < list.Count; i++) WriteValue(json, list[i], element, $"{where}[{i}]");
+                    for (int i = 0; i < list.Count; i++) WriteValue(json, list[i], element, $"{where}[{i}]", depth + 1);
                     json.WriteEndArray();
                     return;
             }
@@ -229,7 +231,7 @@ public static class TemplateWriter
             {
                 if (!IsWritable(field.FieldType)) continue;
                 json.WritePropertyName(field.Name);
-                WriteValue(json, field.GetValue(value), field.FieldType, $"{where}.{field.Name}");
+                WriteValue(json, field.GetValue(value), field.FieldType, $"{where}.{field.Name}", depth + 1);
             }
             json.WriteEndObject();
         }
@@ -291,16 +293,19 @@ public static class TemplateWriter
         return TemplateParser.IsNested(type);
     }
 
-    private static bool ValuesEqual(object? a, object? b)
+    private const int MaxNesting = 64;
+
+    private static bool ValuesEqual(object? a, object? b, int depth = 0)
     {
         if (ReferenceEquals(a, b)) return true;
+        if (depth > MaxNesting) return false;
         if (a is null || b is null) return false;
         if (a is EngineObject || b is EngineObject) return false;
         if (a is IList la && b is IList lb)
         {
             if (la.Count != lb.Count || a.GetType() != b.GetType()) return false;
             for (int i = 0; i < la.Count; i++)
-                if (!ValuesEqual(la[i], lb[i])) return false;
+                if (!ValuesEqual(la[i], lb[i], depth + 1)) return false;
             return true;
         }
         var type = a.GetType();
@@ -308,7 +313,7 @@ public static class TemplateWriter
         if (!type.IsValueType && TemplateParser.IsNested(type))
         {
             foreach (FieldInfo field in FieldAccess.FieldsOf(type).Values)
-                if (!ValuesEqual(field.GetValue(a), field.GetValue(b))) return false;
+                if (!ValuesEqual(field.GetValue(a), field.GetValue(b), depth + 1)) return false;
             return true;
         }
         return a.Equals(b);

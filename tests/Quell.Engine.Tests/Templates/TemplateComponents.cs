@@ -85,6 +85,17 @@ public sealed class Probe : Component
     protected override void OnDestroyed() => Log.Add($"{Label}:destroyed");
 }
 
+[Serializable]
+public sealed class Ring
+{
+    public Ring? Next;
+}
+
+public sealed class Ringed : Component
+{
+    public Ring? Ring;
+}
+
 public interface IMarked
 {
 }
@@ -102,6 +113,7 @@ internal static class TemplateTestSetup
         ComponentRegistry.Register(typeof(Everything));
         ComponentRegistry.Register(typeof(Probe));
         ComponentRegistry.Register(typeof(Marked));
+        ComponentRegistry.Register(typeof(Ringed));
     }
 }
 

@@ -101,6 +101,17 @@ public sealed class TemplateWriterTests
     }
 
     [Fact]
+    public void A_ring_of_plain_data_is_refused_instead_of_written_forever()
+    {
+        var ring = new Ring();
+        ring.Next = ring;
+        var holder = new SceneObject("holder");
+        holder.AddComponent<Ringed>().Ring = ring;
+        var error = Assert.Throws<InvalidOperationException>(() => TemplateWriter.Write(holder));
+        Assert.Contains("field Ring", error.Message);
+    }
+
+    [Fact]
     public void A_scene_of_several_roots_round_trips_as_a_list()
     {
         var a = new SceneObject("a");
