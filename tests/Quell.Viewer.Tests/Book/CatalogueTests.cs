@@ -104,6 +104,16 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
+    public void Bytes_that_are_not_UTF_8_fail_with_the_position()
+    {
+        string path = Path.Combine(folder, "bad.json");
+        File.WriteAllBytes(path, [.. "[ { \"TrackImg\": \"a"u8, 0xC3, 0x28, .. "\" } ]"u8]);
+        var error = Assert.Throws<CatalogueException>(() => ConfigLoader.LoadConfig(path));
+        Assert.Equal(1, error.Line);
+        Assert.Null(StateManager.getInstance().GetModel("a"));
+    }
+
+    [Fact]
     public void A_missing_file_fails_with_the_file_system_error_and_leaves_the_map_untouched()
     {
         StateManager.getInstance().AddModel("kept", new ModelEntity());
