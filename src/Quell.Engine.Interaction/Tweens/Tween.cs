@@ -119,7 +119,8 @@ public sealed class Tween
             started = true;
         }
         Elapsed += step;
-        if (Elapsed >= Duration)
+        // A tolerance of a microsecond keeps a sum of fixed frame steps from falling a rounding short of the end.
+        if (Elapsed >= Duration - 1e-6f)
         {
             Finish();
             IsActive = false;
