@@ -7,9 +7,11 @@ using Quell.Backend.Raylib.Shaders;
 namespace Quell.Backend.Raylib.Interface;
 
 /// <summary>
-/// Batches flat quads for interface and overlay drawing in window pixels (origin bottom-left, Y up). Quads
-/// that share a program, texture and parameters go to the GPU in one draw; a change of any of them flushes.
-/// Texture coordinates are given as the GPU samples them (t = 0 is the texture's first row).
+/// Batches flat quads for interface and overlay drawing. Quads are given in a local space that
+/// <see cref="Transform"/> takes to the space <see cref="Begin(Matrix4x4)"/> projects: window pixels (origin
+/// bottom-left, Y up) for overlays, the world for canvases that cameras see. Quads that share a program,
+/// texture and parameters go to the GPU in one draw; a change of any of them flushes. Texture coordinates are
+/// given as the GPU samples them (t = 0 is the texture's first row).
 /// </summary>
 internal sealed class QuadBatch
 {
@@ -24,6 +26,8 @@ internal sealed class QuadBatch
     private bool alphaTexture;
     private RoundedRectParameters rounded;
     private Matrix4x4 projection = Matrix4x4.Identity;
+    private Matrix4x4 transform = Matrix4x4.Identity;
+    private bool identity = true;
 
     public QuadBatch(ShaderLibrary shaders, DynamicGeometry geometry, Func<GpuTexture> white)
     {
@@ -35,13 +39,18 @@ internal sealed class QuadBatch
     public int DrawCalls { get; private set; }
 
     /// <summary>Starts drawing into a <paramref name="width"/> × <paramref name="height"/> pixel area.</summary>
-    public void Begin(int width, int height)
+    public void Begin(int width, int height) => Begin(Matrix4x4.CreateOrthographicOffCenter(0, width, 0, height, -1, 1), depthTest: false);
+
+    /// <summary>Starts drawing with <paramref name="toClip"/> taking the batch's space to clip space.</summary>
+    public void Begin(Matrix4x4 toClip, bool depthTest = false)
     {
         quads = 0;
         DrawCalls = 0;
-        projection = Matrix4x4.CreateOrthographicOffCenter(0, width, 0, height, -1, 1);
+        projection = toClip;
+        Transform = Matrix4x4.Identity;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        if (depthTest) Rlgl.EnableDepthTest();
+        else Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
@@ -60,9 +69,23 @@ internal sealed class QuadBatch
         rounded = parameters;
     }
 
-    /// <summary>Adds a quad from (x0, y0) to (x1, y1) with texture coordinates (s0, t0) at the first corner and (s1, t1) at the other.</summary>
+    /// <summary>Local space of the quads that follow (identity: the batch's own space).</summary>
+    public Matrix4x4 Transform
+    {
+        get => transform;
+        set
+        {
+            transform = value;
+            identity = value.IsIdentity;
+        }
+    }
+
+    /// <summary>
+    /// Adds a quad from (x0, y0) to (x1, y1) in local space, with texture coordinates (s0, t0) at the first
+    /// corner and (s1, t1) at the other, and (l, m) the corners' place in the element's own rectangle.
+    /// </summary>
     public void Quad(float x0, float y0, float x1, float y1, float s0, float t0, float s1, float t1, Color colour,
-        float l0 = 0, float m0 = 0, float l1 = 1, float m1 = 1)
+        float l0 = 0, float m0 = 0, float l1 = 1, float m1 = 1, float slant = 0)
     {
         if (quads * 4 + 4 > vertices.Length)
         {
@@ -75,16 +98,19 @@ internal sealed class QuadBatch
         }
         uint c = GpuMesh.Pack(colour);
         int v = quads * 4;
-        vertices[v] = new StaticVertex { Position = new Vector3(x0, y0, 0), TexCoord = new Vector2(s0, t0), Color = c, Normal = new Vector3(l0, m0, 0) };
-        vertices[v + 1] = new StaticVertex { Position = new Vector3(x1, y0, 0), TexCoord = new Vector2(s1, t0), Color = c, Normal = new Vector3(l1, m0, 0) };
-        vertices[v + 2] = new StaticVertex { Position = new Vector3(x1, y1, 0), TexCoord = new Vector2(s1, t1), Color = c, Normal = new Vector3(l1, m1, 0) };
-        vertices[v + 3] = new StaticVertex { Position = new Vector3(x0, y1, 0), TexCoord = new Vector2(s0, t1), Color = c, Normal = new Vector3(l0, m1, 0) };
+        // A slant shifts the top edge right (italic glyphs).
+        vertices[v] = new StaticVertex { Position = Place(x0, y0), TexCoord = new Vector2(s0, t0), Color = c, Normal = new Vector3(l0, m0, 0) };
+        vertices[v + 1] = new StaticVertex { Position = Place(x1, y0), TexCoord = new Vector2(s1, t0), Color = c, Normal = new Vector3(l1, m0, 0) };
+        vertices[v + 2] = new StaticVertex { Position = Place(x1 + slant, y1), TexCoord = new Vector2(s1, t1), Color = c, Normal = new Vector3(l1, m1, 0) };
+        vertices[v + 3] = new StaticVertex { Position = Place(x0 + slant, y1), TexCoord = new Vector2(s0, t1), Color = c, Normal = new Vector3(l0, m1, 0) };
         int i = quads * 6;
         uint a = (uint)v;
         indices[i] = a; indices[i + 1] = a + 1; indices[i + 2] = a + 2;
         indices[i + 3] = a; indices[i + 4] = a + 2; indices[i + 5] = a + 3;
         quads++;
     }
+
+    private Vector3 Place(float x, float y) => identity ? new Vector3(x, y, 0) : Vector3.Transform(new Vector3(x, y, 0), transform);
 
     /// <summary>A solid rectangle.</summary>
     public void Fill(Rect rect, Color colour)

@@ -8,9 +8,9 @@ namespace Quell.Backend.Raylib.Interface;
 /// </summary>
 internal static class RichTextColours
 {
-    public static List<ColourRun> Parse(string text, Color baseColour)
+    public static List<StyledRun> Parse(string text, Color baseColour)
     {
-        var runs = new List<ColourRun>();
+        var runs = new List<StyledRun>();
         var stack = new Stack<Color>();
         var current = baseColour;
         var buffer = new System.Text.StringBuilder();
@@ -48,10 +48,10 @@ internal static class RichTextColours
         return runs;
     }
 
-    private static void Emit(List<ColourRun> runs, System.Text.StringBuilder buffer, Color colour)
+    private static void Emit(List<StyledRun> runs, System.Text.StringBuilder buffer, Color colour)
     {
         if (buffer.Length == 0) return;
-        runs.Add(new ColourRun(buffer.ToString(), colour));
+        runs.Add(new StyledRun(buffer.ToString(), colour));
         buffer.Clear();
     }
 }

@@ -88,7 +88,7 @@ public sealed class WindowHelpers : IDisposable
         var box = new Rect(width - 270, height - 30, 262, 24);
         if (ConsoleVisible) box = box with { Y = 8 };
         kit.Batch.Fill(box, Panel);
-        kit.Text.Draw([new ColourRun(text, new Color(0.6f, 1f, 0.6f))], new Rect(box.X + 8, box.Y, box.Width - 16, box.Height), size, new TextAlignment(0, 0.5f), wrap: false);
+        kit.Text.Draw([new StyledRun(text, new Color(0.6f, 1f, 0.6f))], new Rect(box.X + 8, box.Y, box.Width - 16, box.Height), size, new TextAlignment(0, 0.5f), wrap: false);
     }
 
     private void DrawHelp(InterfaceKit kit, int width, int height)
@@ -100,14 +100,14 @@ public sealed class WindowHelpers : IDisposable
         var panel = new Rect((width - panelWidth) / 2, (height - panelHeight) / 2, panelWidth, panelHeight);
         kit.Batch.Fill(panel, Panel);
         float y = panel.YMax - lineHeight * 1.5f;
-        kit.Text.Draw([new ColourRun("Controls", Color.White)], new Rect(panel.X + 16, y, panelWidth - 32, lineHeight), size * 1.1f, TextAlignment.TopLeft, false);
+        kit.Text.Draw([new StyledRun("Controls", Color.White)], new Rect(panel.X + 16, y, panelWidth - 32, lineHeight), size * 1.1f, TextAlignment.TopLeft, false);
         foreach (var (control, action) in HelpText.Controls)
         {
             y -= lineHeight;
-            kit.Text.Draw([new ColourRun(control, new Color(1f, 0.85f, 0.45f))], new Rect(panel.X + 16, y, 190, lineHeight), size, TextAlignment.TopLeft, false);
-            kit.Text.Draw([new ColourRun(action, InfoText)], new Rect(panel.X + 210, y, panelWidth - 226, lineHeight), size, TextAlignment.TopLeft, false);
+            kit.Text.Draw([new StyledRun(control, new Color(1f, 0.85f, 0.45f))], new Rect(panel.X + 16, y, 190, lineHeight), size, TextAlignment.TopLeft, false);
+            kit.Text.Draw([new StyledRun(action, InfoText)], new Rect(panel.X + 210, y, panelWidth - 226, lineHeight), size, TextAlignment.TopLeft, false);
         }
-        kit.Text.Draw([new ColourRun("H closes this help", new Color(0.6f, 0.65f, 0.7f))], new Rect(panel.X + 16, panel.Y + 6, panelWidth - 32, lineHeight), size * 0.8f, TextAlignment.TopLeft, false);
+        kit.Text.Draw([new StyledRun("H closes this help", new Color(0.6f, 0.65f, 0.7f))], new Rect(panel.X + 16, panel.Y + 6, panelWidth - 32, lineHeight), size * 0.8f, TextAlignment.TopLeft, false);
     }
 
     public void Dispose() => console.Dispose();

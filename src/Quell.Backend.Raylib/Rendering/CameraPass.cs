@@ -36,6 +36,9 @@ internal sealed class CameraPass
         this.picture = picture;
     }
 
+    /// <summary>Draws world-space canvases the camera sees, after its blended geometry.</summary>
+    public Action<Scene, Camera, Matrix4x4>? WorldInterfacePass { get; set; }
+
     /// <summary>Items drawn by the last pass (for benchmarks and tests).</summary>
     public int LastDrawCount { get; private set; }
 
@@ -68,6 +71,7 @@ internal sealed class CameraPass
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
         foreach (var item in blended) Draw(item, viewProjection, cameraPosition);
+        WorldInterfacePass?.Invoke(scene, camera, viewProjection);
 
         LastDrawCount = opaque.Count + blended.Count;
         EndPass();

@@ -101,6 +101,13 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
     /// <summary>Draws the screen-space interface after the cameras (set by the interface renderer).</summary>
     internal Action<Scene, int, int>? InterfacePass { get; set; }
 
+    /// <summary>Draws the world-space interface inside a camera's pass (set by the interface renderer).</summary>
+    internal Action<Scene, Camera, Matrix4x4>? WorldInterfacePass
+    {
+        get => cameraPass.WorldInterfacePass;
+        set => cameraPass.WorldInterfacePass = value;
+    }
+
     internal GpuResources Resources => gpu;
 
     internal DynamicGeometry Dynamic => dynamic;

@@ -27,7 +27,8 @@ public sealed class RaylibWindowHost : IDisposable
         Helpers = new WindowHelpers(new LogConsole());
         presenter = new WindowPresenter(window, Helpers, Kit);
         interfaceRenderer = new InterfaceRenderer(Kit, Renderer.Resources);
-        Renderer.InterfacePass = interfaceRenderer.Draw;
+        Renderer.InterfacePass = interfaceRenderer.DrawOverlays;
+        Renderer.WorldInterfacePass = interfaceRenderer.DrawWorldCanvases;
         Renderer.MakeCurrent();
     }
 
