@@ -39,9 +39,7 @@ public static class BundleInspector
                 if (asset.Clip is not null) line.Append(Invariant($"  animation \"{asset.Clip}\""));
                 if (!bundle.TryLoadAsset(asset.Name, out var loaded, out var why))
                 {
-                    // A controller needs the animation module's reader; without it the bundle is still sound.
-                    bool noReader = asset.Type == BundleAssetType.Controller && !BundleAssetReaders.TryGet(asset.Type, out _, out _);
-                    if (!noReader) allLoaded = false;
+                    allLoaded = false;
                     output.WriteLine(line.Append("  — cannot be loaded: ").Append(why).ToString());
                     continue;
                 }
@@ -61,6 +59,7 @@ public static class BundleInspector
         TemplateAsset t => Invariant($"template of {t.Document.ObjectCount} objects, {t.Document.ComponentCount} components, {t.Document.AssetNames.Count} named assets"),
         Sprite s => Invariant($"sprite {s.Rect.Width}×{s.Rect.Height} at ({s.Rect.X}, {s.Rect.Y}), pivot ({s.Pivot.X}, {s.Pivot.Y}), {s.PixelsPerUnit} pixels per unit"),
         Texture2D t => Invariant($"texture {t.Width}×{t.Height}"),
+        Quell.Engine.Animation.AnimatorController a => Invariant($"animator controller: {a.Parameters.Count} parameters, layers {string.Join(", ", a.Layers.Select(l => $"\"{l.Name}\" ({l.States.Count} states)"))}"),
         AnimationClip c => Invariant($"clip {c.Length:0.###} s, {c.Tracks.Count} tracks: {string.Join(", ", c.Tracks.Select(k => $"{(k.Path.Length == 0 ? "(root)" : k.Path)} {k.Property}").Distinct())}"),
         _ => asset.GetType().Name,
     };

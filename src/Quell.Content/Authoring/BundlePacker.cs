@@ -94,7 +94,6 @@ public static class BundlePacker
         {
             foreach (var asset in manifest.Assets)
             {
-                if (asset.Type == BundleAssetType.Controller && !BundleAssetReaders.TryGet(asset.Type, out _, out _)) continue;
                 if (!bundle!.TryLoadAsset(asset.Name, out _, out var why))
                     throw new ContentException($"{DescriptionFile}: asset \"{asset.Name}\": {why}");
             }

@@ -13,6 +13,6 @@ public enum BundleAssetType
     Sprite,
     /// <summary>One animation of a glTF or GLB file; loads as an animation clip.</summary>
     Clip,
-    /// <summary>An animator controller file, read by the reader registered for it (<see cref="BundleAssetReaders"/>).</summary>
+    /// <summary>An animator controller file (the animation module's JSON format); its states find their clips among the bundle's.</summary>
     Controller,
 }

@@ -63,6 +63,12 @@ internal sealed class BundleContents(FileIdentity identity, BundleManifest manif
         }
     }
 
+    /// <summary>The models imported so far.</summary>
+    public List<ImportedModel> Models()
+    {
+        lock (gate) return items.Values.Select(i => i.Value).OfType<ImportedModel>().ToList();
+    }
+
     private static bool IsIntact(object value) => value switch
     {
         ImportedModel model => model.IsIntact,

@@ -1,5 +1,6 @@
 using System.Text;
 using Quell.Engine;
+using Quell.Engine.Animation;
 using Quell.Engine.Templates;
 
 namespace Quell.Content;
@@ -134,6 +135,11 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
             reason = "the bundle has no asset of that name";
             return false;
         }
+        if (!IsLoaded)
+        {
+            reason = "the bundle has been unloaded";
+            return false;
+        }
         try
         {
             asset = Make(entry);
@@ -219,6 +225,7 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
         if (expectedType.IsAssignableFrom(typeof(Texture2D))) return Texture(name);
         if (expectedType == typeof(Sprite)) return HandOut(Sprite.Create(Texture(name)));
         if (expectedType == typeof(TemplateAsset)) return HandOut(new TemplateAsset(TemplateOf(name), this));
+        if (expectedType == typeof(AnimatorController)) return Controller(name);
         return null;
     }
 
@@ -247,7 +254,7 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
                     ?? throw new ContentException($"the model \"{entry.File}\" has no animation \"{entry.Clip}\" (it has: {string.Join(", ", model.Clips.Select(c => $"\"{c.Name}\""))})");
             }
             case BundleAssetType.Controller:
-                return Controller(entry);
+                return Controller(entry.File);
             default:
                 throw new ContentException($"assets of type {entry.Type} cannot be loaded");
         }
@@ -298,16 +305,26 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
         return new Texture2D(decoded.Width, decoded.Height, decoded.Rgba) { Name = GltfImporter.ModelName(file) };
     });
 
-    private Asset Controller(BundleAssetEntry entry)
+    private AnimatorController Controller(string file) => Cached("controller:" + file, file, () =>
     {
-        if (!BundleAssetReaders.TryGet(entry.Type, out var assetType, out var read))
-            throw new ContentException($"no reader for {entry.Type.ToString().ToLowerInvariant()} assets is registered");
-        return Cached("controller:" + entry.File, entry.File, () =>
-        {
-            var asset = read(new BundleAssetRequest(Path, entry.File, entry.Name, archive.Read(entry.File), this));
-            if (!assetType.IsInstanceOfType(asset)) throw new ContentException($"the reader made a {asset.GetType().Name}, not a {assetType.Name}");
-            return asset;
-        });
+        var controller = AnimatorController.FromJson(DecodeText(archive.Read(file)), $"{Path}: {file}")
+            ?? throw new ContentException($"the entry \"{file}\" is not an animator controller");
+        controller.ClipResolver = FindClip;
+        return controller;
+    });
+
+    /// <summary>
+    /// A clip for an animator state by name: a clip asset of the manifest of that name, or of that animation
+    /// name, or an animation of a model already loaded from the bundle. Works after unloading for what was loaded.
+    /// </summary>
+    private AnimationClip? FindClip(string name)
+    {
+        var entry = contents.Manifest.Assets.FirstOrDefault(a => a.Type == BundleAssetType.Clip && a.Name == name)
+            ?? contents.Manifest.Assets.FirstOrDefault(a => a.Type == BundleAssetType.Clip && a.Clip == name);
+        if (entry is not null && (IsLoaded || byName.ContainsKey(entry.Name)) && TryLoadAsset(entry.Name, out var asset, out _)) return asset as AnimationClip;
+        foreach (var model in contents.Models())
+            if (model.Clips.FirstOrDefault(c => c.Name == name && c.IsAlive()) is { } clip) return clip;
+        return null;
     }
 
     private Asset HandOut(Asset asset)

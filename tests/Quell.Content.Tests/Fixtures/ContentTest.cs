@@ -12,6 +12,7 @@ public abstract class ContentTest : IDisposable
         ContentModule.Register();
         ImagingModule.Register();
         Scene = new Scene();
+        InteractionModule.Register(Scene);
         Log = new CaptureLogSink();
         Folder = Directory.CreateTempSubdirectory("quell-content-").FullName;
         ContentBundle.ClearCache();
