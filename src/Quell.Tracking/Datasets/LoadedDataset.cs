@@ -8,18 +8,18 @@ public sealed class LoadedDataset : IDisposable
     internal LoadedDataset(DatasetDescription description, IReadOnlyList<TargetImage> pages)
     {
         Description = description;
-        Pages = pages;
+        Targets = pages;
     }
 
     public DatasetDescription Description { get; }
 
-    public IReadOnlyList<TargetImage> Pages { get; }
+    public IReadOnlyList<TargetImage> Targets { get; }
 
     /// <summary>Reads a dataset file with its page images; null with <paramref name="error"/> set when it cannot be loaded.</summary>
     public static LoadedDataset? TryLoad(string datasetPath, out string error) => DatasetFiles.TryLoad(datasetPath, out error);
 
     public void Dispose()
     {
-        foreach (var page in Pages) page.Dispose();
+        foreach (var page in Targets) page.Dispose();
     }
 }

@@ -36,6 +36,9 @@ public sealed class VisionTracker : IPageTracker
     /// <summary>Milliseconds the last frame spent in recognition on this thread (0 when it only followed pages).</summary>
     public double LastRecognitionMs { get; private set; }
 
+    /// <summary>Where the last recognition on this thread spent its time (features, index look-ups, verification, alignment).</summary>
+    public string LastRecognitionBreakdown { get; private set; } = "";
+
     private sealed class Track
     {
         public required int Page;
@@ -92,8 +95,11 @@ public sealed class VisionTracker : IPageTracker
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 using var mask = MaskOutTracked(gray);
                 var detections = recognizer.Recognize(gray, index, TrackedPages(), mask);
+                long adopting = System.Diagnostics.Stopwatch.GetTimestamp();
                 foreach (var detection in detections) Adopt(gray, detection, time);
                 LastRecognitionMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                var (features, lookup, verify) = recognizer.LastTimes;
+                LastRecognitionBreakdown = $"features {features:F1} ms, look-up {lookup:F1} ms, verification {verify:F1} ms, alignment {System.Diagnostics.Stopwatch.GetElapsedTime(adopting).TotalMilliseconds:F1} ms";
             }
         }
 

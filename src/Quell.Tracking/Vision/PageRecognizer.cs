@@ -16,6 +16,9 @@ internal sealed class PageRecognizer : IDisposable
     private const int CandidatesToVerify = 4;
     private readonly FeatureExtractor extractor;
 
+    /// <summary>Milliseconds the last call spent on features, index look-ups and verification.</summary>
+    public (double Features, double Lookup, double Verify) LastTimes { get; private set; }
+
     public PageRecognizer(int frameFeatures = FeatureSettings.FrameFeatures)
     {
         extractor = FeatureExtractor.ForFrames(frameFeatures);
@@ -26,28 +29,33 @@ internal sealed class PageRecognizer : IDisposable
     {
         var found = new List<Detection>();
         if (index.IsEmpty) return found;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         using var descriptors = new Mat();
         var keypoints = extractor.Detect(gray, descriptors, mask);
         if (keypoints.Length < MinInliers) return found;
+        long detected = System.Diagnostics.Stopwatch.GetTimestamp();
         var matches = index.Query(descriptors);
+        long queried = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // Votes per page, keeping each page's matches for verification.
         var byPage = new Dictionary<int, List<(int Query, int Train)>>();
-        foreach (var pair in matches)
+        for (int q = 0; q < matches.Length; q++)
         {
-            if (pair.Length == 0) continue;
-            var best = pair[0];
-            if (best.Distance > 64) continue;
-            if (pair.Length > 1 && pair[1].ImgIdx == best.ImgIdx && best.Distance > RatioTest * pair[1].Distance) continue;
-            if (pair.Length > 1 && pair[1].ImgIdx != best.ImgIdx && best.Distance > 0.9f * pair[1].Distance) continue;
-            if (skip is not null && skip.Contains(best.ImgIdx)) continue;
-            if (!byPage.TryGetValue(best.ImgIdx, out var list)) byPage[best.ImgIdx] = list = new();
-            list.Add((best.QueryIdx, best.TrainIdx));
+            var m = matches[q];
+            if (m.Page < 0) continue;
+            // Ratio test: the best match must stand out from the next one (on any page).
+            if (m.SecondDistance != int.MaxValue && m.Distance > RatioTest * m.SecondDistance) continue;
+            if (skip is not null && skip.Contains(m.Page)) continue;
+            if (!byPage.TryGetValue(m.Page, out var list)) byPage[m.Page] = list = new();
+            list.Add((q, m.Feature));
         }
         foreach (var (page, list) in byPage.Where(p => p.Value.Count >= MinVotes).OrderByDescending(p => p.Value.Count).Take(CandidatesToVerify))
         {
             if (TryVerify(index.Pages[page], page, list, keypoints, gray.Width, gray.Height, out var detection)) found.Add(detection);
         }
+        long verified = System.Diagnostics.Stopwatch.GetTimestamp();
+        double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastTimes = (Ms(started, detected), Ms(detected, queried), Ms(queried, verified));
         return found;
     }
 

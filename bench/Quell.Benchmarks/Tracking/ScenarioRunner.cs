@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quell.Tracking;
+using Quell.Tracking.Geometry;
+using Quell.Tracking.Sources;
+using Quell.Tracking.Trackers;
+using Quell.Tracking.Vision;
+
+namespace Quell.Benchmarks.Tracking;
+
+/// <summary>Plays a scenario through the virtual camera into a tracker and scores every frame against the true poses.</summary>
+internal static class ScenarioRunner
+{
+    /// <summary>A page counts when its visible part fills at least this much of the picture and is mostly uncovered.</summary>
+    public const float EligibleFrameFraction = 0.15f;
+
+    /// <summary>A tracked frame is correct when the page's corners lie within this many pixels of the truth on average.</summary>
+    public const float CorrectCornerErrorPx = 5f;
+
+    public static SequenceResult Run(Scenario scenario, BenchBook book, IPageTracker tracker, IReadOnlyList<TargetImage> targets, double fps = 30)
+    {
+        using var camera = new VirtualCameraSource(new VirtualCameraOptions
+        {
+            Width = scenario.Width,
+            Height = scenario.Height,
+            NoiseSigma = scenario.Noise,
+            ExposureFraction = scenario.Exposure,
+            FramesPerSecond = fps,
+            LightingAt = scenario.Lighting,
+            OccludersAt = scenario.Occluders,
+            Seed = scenario.Name.Length * 17 + 3,
+        });
+        foreach (var (page, at, yaw) in scenario.Pages)
+            camera.AddPage(VirtualPage.FromEncoded(BenchBook.PageName(page), book.PagePicture(page), BenchBook.PageWidthMm,
+                new DeskPose(new Vector3(at.X, 0, at.Y), Quell.Engine.Rotations.Euler(0, yaw, 0))));
+        camera.Script = scenario.Camera;
+        camera.Open();
+        tracker.SetTargets(targets);
+        tracker.Reset();
+
+        var result = new SequenceResult();
+        var restCorners = new Dictionary<string, List<Quad>>();
+        double entryStart = double.NaN;
+        int frames = (int)(scenario.Seconds * fps);
+        for (int f = 0; f < frames; f++)
+        {
+            using var frame = camera.ReadFrame()!;
+            long started = Stopwatch.GetTimestamp();
+            var observations = tracker.Process(frame);
+            double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            result.FrameMs.Add(ms);
+
+            var reported = observations.Where(o => o.Status is TrackingStatus.Tracked or TrackingStatus.ExtendedTracked)
+                .ToDictionary(o => o.Target.Name, o => o);
+            bool allCorrect = true;
+            bool anyEligible = false;
+            foreach (var truth in frame.Truth!)
+            {
+                bool eligible = truth.InFront && truth.FrameFraction >= EligibleFrameFraction && truth.OccludedFraction <= 0.5f;
+                reported.TryGetValue(truth.Name, out var seen);
+                bool tracked = seen.Target is not null;
+                float error = tracked && truth.InFront ? Quad.MeanCornerDistance(seen.Corners, truth.Corners) : float.NaN;
+                if (eligible)
+                {
+                    anyEligible = true;
+                    result.EligibleFrames++;
+                    if (tracked)
+                    {
+                        result.CornerErrorSum += error;
+                        result.CornerErrorCount++;
+                    }
+                    bool correct = tracked && error <= CorrectCornerErrorPx;
+                    if (correct) result.CorrectFrames++;
+                    allCorrect &= correct;
+                    if (scenario.MeasureEntry && double.IsNaN(entryStart)) entryStart = frame.Timestamp;
+                    if (scenario.MeasureEntry && correct && double.IsNaN(result.EntryMs) && !double.IsNaN(entryStart))
+                        result.EntryMs = (frame.Timestamp - entryStart) * 1000 + ms;
+                }
+                else if (tracked && (!truth.InFront || truth.VisibleFraction <= 0))
+                {
+                    // Reported while not in view at all: only extended tracking may do that, and only briefly.
+                    if (seen.Status == TrackingStatus.Tracked) result.FalseReports++;
+                }
+                if (tracked && scenario.RestFrom is double rest && frame.Timestamp >= rest)
+                {
+                    if (!restCorners.TryGetValue(truth.Name, out var list)) restCorners[truth.Name] = list = new();
+                    list.Add(seen.Corners);
+                }
+            }
+            foreach (var name in reported.Keys)
+                if (frame.Truth!.All(t => t.Name != name)) result.FalseReports++;
+            _ = anyEligible && allCorrect;
+        }
+        if (restCorners.Count > 0) result.JitterPx = restCorners.Values.Where(l => l.Count > 2).Select(Jitter).DefaultIfEmpty(double.NaN).Average();
+        return result;
+    }
+
+    /// <summary>The root-mean-square distance of the corners from their own mean position.</summary>
+    private static double Jitter(List<Quad> quads)
+    {
+        double sum = 0;
+        int count = 0;
+        for (int c = 0; c < 4; c++)
+        {
+            var mean = Vector2.Zero;
+            foreach (var q in quads) mean += q[c];
+            mean /= quads.Count;
+            foreach (var q in quads)
+            {
+                sum += Vector2.DistanceSquared(q[c], mean);
+                count++;
+            }
+        }
+        return Math.Sqrt(sum / count);
+    }
+}
