@@ -93,9 +93,11 @@ public sealed class WindowHelpers : IDisposable
 
     private void DrawHelp(InterfaceKit kit, int width, int height)
     {
-        const float size = 18f;
+        float panelWidth = Math.Min(width - 20, 620);
+        // The longest line must fit: the text shrinks with small windows.
+        float size = Math.Clamp(panelWidth / 34f, 10f, 18f);
         float lineHeight = kit.Text.LineHeight(size);
-        float panelWidth = Math.Min(width - 40, 560);
+        float actions = panelWidth * 0.4f;
         float panelHeight = (HelpText.Controls.Count + 3) * lineHeight;
         var panel = new Rect((width - panelWidth) / 2, (height - panelHeight) / 2, panelWidth, panelHeight);
         kit.Batch.Fill(panel, Panel);
@@ -104,8 +106,8 @@ public sealed class WindowHelpers : IDisposable
         foreach (var (control, action) in HelpText.Controls)
         {
             y -= lineHeight;
-            kit.Text.Draw([new StyledRun(control, new Color(1f, 0.85f, 0.45f))], new Rect(panel.X + 16, y, 190, lineHeight), size, TextAlignment.TopLeft, false);
-            kit.Text.Draw([new StyledRun(action, InfoText)], new Rect(panel.X + 210, y, panelWidth - 226, lineHeight), size, TextAlignment.TopLeft, false);
+            kit.Text.Draw([new StyledRun(control, new Color(1f, 0.85f, 0.45f))], new Rect(panel.X + 16, y, actions - 20, lineHeight), size, TextAlignment.TopLeft, false);
+            kit.Text.Draw([new StyledRun(action, InfoText)], new Rect(panel.X + actions, y, panelWidth - actions - 16, lineHeight), size, TextAlignment.TopLeft, false);
         }
         kit.Text.Draw([new StyledRun("H closes this help", new Color(0.6f, 0.65f, 0.7f))], new Rect(panel.X + 16, panel.Y + 6, panelWidth - 32, lineHeight), size * 0.8f, TextAlignment.TopLeft, false);
     }

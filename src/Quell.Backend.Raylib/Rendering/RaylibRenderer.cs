@@ -21,6 +21,7 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
     private readonly CameraPictureTexture picture;
     private readonly CameraPass cameraPass;
     private readonly List<ScreenCapture> captures = new();
+    private readonly List<ScreenCapture> overlayCaptures = new();
     private GpuTexture? white;
     private bool disposed;
 
@@ -114,12 +115,23 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
 
     internal GpuTexture WhiteTexture => White();
 
-    /// <summary>Asks for the window's picture of the next frame drawn.</summary>
-    public ScreenCapture CaptureNextFrame()
+    /// <summary>
+    /// Asks for the window's picture of the next frame drawn: what the cameras and the interface drew, or with
+    /// <paramref name="withWindowOverlays"/> the frame as presented, console and help included.
+    /// </summary>
+    public ScreenCapture CaptureNextFrame(bool withWindowOverlays = false)
     {
         var capture = new ScreenCapture();
-        captures.Add(capture);
+        (withWindowOverlays ? overlayCaptures : captures).Add(capture);
         return capture;
+    }
+
+    /// <summary>Fills the captures that wait for the window's overlays (just before the frame is presented).</summary>
+    internal void FillOverlayCaptures()
+    {
+        if (overlayCaptures.Count == 0) return;
+        foreach (var capture in overlayCaptures) capture.Texture = ReadScreen();
+        overlayCaptures.Clear();
     }
 
     /// <summary>Reads what the window's back buffer holds now (between drawing and presenting a frame).</summary>

@@ -25,7 +25,7 @@ public sealed class RaylibWindowHost : IDisposable
         Renderer = new RaylibRenderer(window);
         Input = new RaylibInputSystem();
         Helpers = new WindowHelpers(new LogConsole());
-        presenter = new WindowPresenter(window, Helpers, Kit);
+        presenter = new WindowPresenter(window, Helpers, Kit, Renderer);
         interfaceRenderer = new InterfaceRenderer(Kit, Renderer.Resources);
         Renderer.InterfacePass = interfaceRenderer.DrawOverlays;
         Renderer.WorldInterfacePass = interfaceRenderer.DrawWorldCanvases;
@@ -89,11 +89,11 @@ public sealed class RaylibWindowHost : IDisposable
         return frames;
     }
 
-    /// <summary>Runs one frame and returns the window's picture of it (cameras and interface, without overlays).</summary>
-    public Engine.Texture2D StepAndCapture(Scene scene)
+    /// <summary>Runs one frame and returns the window's picture of it (cameras and interface; the window's overlays if asked).</summary>
+    public Engine.Texture2D StepAndCapture(Scene scene, bool withWindowOverlays = false)
     {
         Attach(scene);
-        var capture = Renderer.CaptureNextFrame();
+        var capture = Renderer.CaptureNextFrame(withWindowOverlays);
         scene.Step();
         return capture.Texture ?? throw new InvalidOperationException("the frame did not render (is the renderer attached?)");
     }

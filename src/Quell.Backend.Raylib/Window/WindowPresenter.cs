@@ -14,12 +14,14 @@ internal sealed class WindowPresenter : IFrameSystem
     private readonly RaylibWindow window;
     private readonly WindowHelpers helpers;
     private readonly Func<InterfaceKit> kit;
+    private readonly Rendering.RaylibRenderer renderer;
 
-    public WindowPresenter(RaylibWindow window, WindowHelpers helpers, Func<InterfaceKit> kit)
+    public WindowPresenter(RaylibWindow window, WindowHelpers helpers, Func<InterfaceKit> kit, Rendering.RaylibRenderer renderer)
     {
         this.window = window;
         this.helpers = helpers;
         this.kit = kit;
+        this.renderer = renderer;
     }
 
     public FramePhase Phase => FramePhase.EndOfFrame;
@@ -29,6 +31,7 @@ internal sealed class WindowPresenter : IFrameSystem
         window.BeginFrame();
         if (helpers.HandleKeys()) window.ToggleFullscreen();
         helpers.Draw(kit(), window.Width, window.Height);
+        renderer.FillOverlayCaptures();
         window.Present();
         helpers.FrameTimes.Tick();
     }
