@@ -1,0 +1,49 @@
+using System.Numerics;
+using Quell.Tracking.Datasets;
+using Quell.Tracking.Geometry;
+using Quell.Tracking.Sources;
+
+namespace Quell.Desktop.Host;
+
+/// <summary>
+/// Where the book's pages lie on the virtual desk: flat, printed side up, top edge away from the viewer, in a
+/// row along the desk's X axis with a gap between them. Camera poses over a page look straight down with the
+/// page's top edge at the top of the picture.
+/// </summary>
+public sealed class DeskLayout
+{
+    public const float GapMm = 60f;
+
+    private readonly Dictionary<string, Vector3> centres = new(StringComparer.Ordinal);
+
+    private DeskLayout(IReadOnlyList<string> order) => Order = order;
+
+    /// <summary>The pages' target names, in dataset order (left to right on the desk).</summary>
+    public IReadOnlyList<string> Order { get; }
+
+    /// <summary>The desk's far end: beyond the last page, where a camera sees no page.</summary>
+    public Vector3 BareDesk { get; private set; }
+
+    /// <summary>Lays the dataset's pages out on the desk of <paramref name="camera"/>; the camera owns the pages from then on.</summary>
+    public static DeskLayout PlacePages(DatasetDescription dataset, VirtualCameraSource camera)
+    {
+        var layout = new DeskLayout(dataset.Targets.Select(t => t.Name).ToList());
+        float x = 0;
+        foreach (var target in dataset.Targets)
+        {
+            var centre = new Vector3(x + target.WidthMm / 2, 0, 0);
+            var page = VirtualPage.FromFile(target.Name, dataset.ImagePath(target), target.WidthMm, new DeskPose(centre, Quaternion.Identity));
+            camera.AddPage(page);
+            layout.centres[target.Name] = centre;
+            x += target.WidthMm + GapMm;
+        }
+        layout.BareDesk = new Vector3(x + 2000, 0, 0);
+        return layout;
+    }
+
+    public bool TryCentreOf(string page, out Vector3 centre) => centres.TryGetValue(page, out centre);
+
+    /// <summary>A camera <paramref name="heightMm"/> above <paramref name="point"/>, looking straight down.</summary>
+    public static DeskPose Above(Vector3 point, float heightMm)
+        => CameraPath.LookingAt(point + new Vector3(0, heightMm, 0), point);
+}
