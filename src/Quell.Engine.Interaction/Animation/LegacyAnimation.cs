@@ -19,7 +19,8 @@ public sealed class LegacyAnimation : Component
 
     [NonSerialized] private readonly List<AnimationState> states = new();
     [NonSerialized] private readonly Dictionary<AnimationClip, ClipBinding> bindings = new(ReferenceEqualityComparer.Instance);
-    [NonSerialized] private bool built;
+    [NonSerialized] private int builtCount = -1;
+    [NonSerialized] private AnimationClip? builtDefault;
 
     /// <summary>The state of the clip called <paramref name="name"/>, or null (reported once) when there is none.</summary>
     public AnimationState? this[string name]
@@ -178,10 +179,12 @@ public sealed class LegacyAnimation : Component
         return null;
     }
 
+    /// <summary>Makes states for clips added to <see cref="Clips"/> or <see cref="Clip"/> since the last look.</summary>
     private void Build()
     {
-        if (built) return;
-        built = true;
+        if (builtCount == Clips.Count && ReferenceEquals(builtDefault, Clip)) return;
+        builtCount = Clips.Count;
+        builtDefault = Clip;
         foreach (var clip in Clips)
             if (clip.IsAlive() && !states.Exists(s => s.Name == StateName(clip))) states.Add(new AnimationState(StateName(clip), clip));
         if (Clip.IsAlive() && !states.Exists(s => s.Name == StateName(Clip))) states.Add(new AnimationState(StateName(Clip), Clip));
