@@ -275,8 +275,15 @@ public static class BundlePacker
         {
             if (Entries.TryGetValue(file, out var known)) return known;
             if (file == BundleManifest.EntryName) throw new ContentException($"{DescriptionFile}: field {field}: \"{file}\" is the bundle's own manifest name");
-            if (!files.Exists(file)) throw new ContentException($"{DescriptionFile}: field {field}: the file \"{file}\" does not exist in {files.Origin}");
-            var data = files.Read(file);
+            byte[] data;
+            try
+            {
+                data = files.Read(file);
+            }
+            catch (ContentException error)
+            {
+                throw new ContentException($"{DescriptionFile}: field {field}: {error.Message}", error);
+            }
             Entries[file] = data;
             return data;
         }

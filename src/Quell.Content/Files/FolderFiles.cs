@@ -1,6 +1,9 @@
 namespace Quell.Content;
 
-/// <summary>The files of one folder on disk and its subfolders; names that could leave the folder are refused.</summary>
+/// <summary>
+/// The files of one folder on disk and its subfolders. Names that could leave the folder are refused, and so
+/// are symbolic links on the way to a file, which could point anywhere.
+/// </summary>
 public sealed class FolderFiles(string folder, long maxFileBytes = FolderFiles.DefaultMaxFileBytes) : IContentFiles
 {
     public const long DefaultMaxFileBytes = 256L * 1024 * 1024;
@@ -35,7 +38,20 @@ public sealed class FolderFiles(string folder, long maxFileBytes = FolderFiles.D
     {
         path = "";
         if (!EntryName.TryNormalize(name, out var normalized, out reason)) return false;
-        path = Path.Combine(root, normalized.Replace('/', Path.DirectorySeparatorChar));
+        path = root;
+        foreach (var segment in normalized.Split('/'))
+        {
+            path = Path.Combine(path, segment);
+            var info = new FileInfo(path);
+            if (info.Exists || Directory.Exists(path))
+            {
+                if (info.LinkTarget is not null || new DirectoryInfo(path).LinkTarget is not null)
+                {
+                    reason = "the name passes through a symbolic link";
+                    return false;
+                }
+            }
+        }
         return true;
     }
 }

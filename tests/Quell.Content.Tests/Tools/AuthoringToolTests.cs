@@ -76,6 +76,18 @@ public sealed class AuthoringToolTests : ContentTest
     }
 
     [Fact]
+    public void Pack_does_not_follow_a_link_out_of_the_content_folder()
+    {
+        File.WriteAllText(PathIn("secret.txt"), "not for the bundle");
+        var folder = ContentFolder.Make(PathIn("content"), ContentFolder.Edited(d => d["assets"]!.AsArray().Add(new System.Text.Json.Nodes.JsonObject { ["name"] = "Notes", ["controller"] = "notes.json" })));
+        File.CreateSymbolicLink(Path.Combine(folder, "notes.json"), PathIn("secret.txt"));
+        var (code, _, error) = Run("pack", folder, "-o", PathIn("linked.bundle"));
+        Assert.Equal(1, code);
+        Assert.Contains("symbolic link", error);
+        Assert.False(File.Exists(PathIn("linked.bundle")));
+    }
+
+    [Fact]
     public void Inspect_of_a_file_that_is_no_bundle_says_why()
     {
         File.WriteAllText(PathIn("x.bundle"), "nope");
