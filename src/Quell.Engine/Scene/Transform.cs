@@ -27,6 +27,14 @@ public class Transform : Component
     /// <summary>Counts every change of this transform's world pose; renderers and colliders compare it to skip work.</summary>
     public int Version { get; private set; }
 
+    private static int anyVersion;
+
+    /// <summary>
+    /// Counts changes of the world pose of any transform in the process (main thread). Caches that watch many
+    /// transforms (the physics world) compare it first and skip their per-transform checks when it is unchanged.
+    /// </summary>
+    public static int AnyVersion => anyVersion;
+
     public Transform? Parent => parent;
 
     public IReadOnlyList<Transform> Children => children;
@@ -61,6 +69,15 @@ public class Transform : Component
     {
         get => localScale;
         set { localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Sets the local position, rotation and scale at once: one change of the world pose instead of three (animation uses it).</summary>
+    public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        localScale = scale;
+        MarkDirty();
     }
 
     public Vector3 LocalEulerAngles
@@ -280,6 +297,7 @@ public class Transform : Component
     protected void MarkDirty()
     {
         Version++;
+        anyVersion++;
         worldDirty = true;
         foreach (var child in children) child.MarkDirty();
     }
