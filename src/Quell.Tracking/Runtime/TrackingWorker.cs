@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using Quell.Tracking.Datasets;
+using Quell.Tracking.Sources;
+using Quell.Tracking.Trackers;
+using Quell.Tracking.Vision;
+
+namespace Quell.Tracking.Runtime;
+
+/// <summary>
+/// Reads frames from the camera source and runs the tracker on them, off the main thread when
+/// <see cref="Threaded"/>; otherwise one frame per <see cref="Pump"/> call (tests and benchmarks, which want
+/// each scene frame to see exactly one camera frame). Owns the source and the tracker; the latest result waits
+/// in a single slot for the main thread (an older one that nobody took is dropped and its frame disposed).
+/// Datasets that leave the tracker are disposed here once the tracker no longer looks at them.
+/// </summary>
+internal sealed class TrackingWorker : IDisposable
+{
+    private readonly ICameraSource source;
+    private readonly IPageTracker tracker;
+    private readonly object sourceLock = new();
+    private readonly object slotLock = new();
+    private readonly object pendingLock = new();
+    private readonly Thread? thread;
+    private readonly ManualResetEventSlim wake = new(false);
+    private WorkerResult? slot;
+    private IReadOnlyList<TargetImage>? pendingTargets;
+    private readonly List<LoadedDataset> retired = new();
+    private bool resetPending;
+    private volatile bool running;
+    private volatile bool disposed;
+
+    public TrackingWorker(ICameraSource source, IPageTracker tracker, bool threaded)
+    {
+        this.source = source;
+        this.tracker = tracker;
+        Threaded = threaded;
+        if (threaded)
+        {
+            thread = new Thread(Loop) { IsBackground = true, Name = "tracking worker" };
+            thread.Start();
+        }
+    }
+
+    public bool Threaded { get; }
+
+    public string SourceDescription => source.Description;
+
+    public SourceState SourceState => source.State;
+
+    public string SourceProblem => source.Problem;
+
+    public FocusMode FocusMode
+    {
+        get { lock (sourceLock) return source.FocusMode; }
+    }
+
+    public bool SetFocusMode(FocusMode mode)
+    {
+        lock (sourceLock) return source.State == SourceState.Running && source.SetFocusMode(mode);
+    }
+
+    /// <summary>Opens the source if it is not delivering; false (see <see cref="SourceProblem"/>) when it cannot.</summary>
+    public bool OpenSource()
+    {
+        lock (sourceLock) return source.State == SourceState.Running || source.Open();
+    }
+
+    public bool Running => running;
+
+    public void Resume()
+    {
+        running = true;
+        wake.Set();
+    }
+
+    public void Pause()
+    {
+        running = false;
+        lock (pendingLock) resetPending = true;
+    }
+
+    /// <summary>Hands the tracker a new set of targets and the datasets to free once it has let go of the old ones.</summary>
+    public void SetTargets(IReadOnlyList<TargetImage> targets, IEnumerable<LoadedDataset> retire)
+    {
+        lock (pendingLock)
+        {
+            pendingTargets = targets.ToArray();
+            retired.AddRange(retire);
+        }
+        if (!Threaded) ApplyPending();
+        else wake.Set();
+    }
+
+    /// <summary>Processes one frame now, on the calling thread (only without a thread of its own).</summary>
+    public void Pump()
+    {
+        if (Threaded) return;
+        ApplyPending();
+        if (running) ProcessOne();
+    }
+
+    public bool TryTake(out WorkerResult? result)
+    {
+        lock (slotLock)
+        {
+            result = slot;
+            slot = null;
+        }
+        return result is not null;
+    }
+
+    private void Loop()
+    {
+        while (!disposed)
+        {
+            ApplyPending();
+            if (!running || source.State != SourceState.Running)
+            {
+                wake.Wait(50);
+                wake.Reset();
+                continue;
+            }
+            ProcessOne();
+        }
+    }
+
+    private void ApplyPending()
+    {
+        IReadOnlyList<TargetImage>? targets;
+        List<LoadedDataset> free;
+        bool reset;
+        lock (pendingLock)
+        {
+            targets = pendingTargets;
+            pendingTargets = null;
+            free = retired.ToList();
+            retired.Clear();
+            reset = resetPending;
+            resetPending = false;
+        }
+        if (targets is not null) tracker.SetTargets(targets);
+        else if (reset) tracker.Reset();
+        foreach (var dataset in free) dataset.Dispose();
+    }
+
+    private void ProcessOne()
+    {
+        CameraFrame? frame;
+        SourceState state;
+        string problem;
+        lock (sourceLock)
+        {
+            frame = source.State == SourceState.Running ? source.ReadFrame() : null;
+            state = source.State;
+            problem = source.Problem;
+        }
+        if (frame is null)
+        {
+            Publish(new WorkerResult(null, Array.Empty<TargetObservation>(), state, problem, 0));
+            return;
+        }
+        long started = Stopwatch.GetTimestamp();
+        IReadOnlyList<TargetObservation> observations;
+        try
+        {
+            observations = tracker.Process(frame);
+        }
+        catch (Exception e) when (e is OpenCvSharp.OpenCVException or InvalidOperationException or ArgumentException)
+        {
+            Quell.Engine.EngineLog.Error($"tracking: frame {frame.Index} could not be processed: {e.Message}");
+            observations = Array.Empty<TargetObservation>();
+        }
+        Publish(new WorkerResult(frame, observations, state, problem, Stopwatch.GetElapsedTime(started).TotalMilliseconds));
+    }
+
+    private void Publish(WorkerResult result)
+    {
+        WorkerResult? dropped;
+        lock (slotLock)
+        {
+            dropped = slot;
+            slot = result;
+        }
+        dropped?.Frame?.Dispose();
+    }
+
+    public void Dispose()
+    {
+        disposed = true;
+        running = false;
+        wake.Set();
+        thread?.Join();
+        if (TryTake(out var last)) last!.Frame?.Dispose();
+        ApplyPending();
+        tracker.Dispose();
+        lock (sourceLock)
+        {
+            source.Close();
+            source.Dispose();
+        }
+        wake.Dispose();
+    }
+}
