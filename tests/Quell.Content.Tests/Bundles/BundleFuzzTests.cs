@@ -107,6 +107,11 @@ public sealed class BundleFuzzTests : ContentTest
         Assert.True(opened > 10 && refused > 10, $"{opened} opened, {refused} refused: the mutations should reach both sides");
     }
 
+    private static readonly System.Text.RegularExpressions.Regex HugeNumber = new("(\"(?:count|byteLength|byteOffset)\"\\s*:\\s*)\\d+");
+
+    private static byte[] Text(byte[] data, Func<string, string> change)
+        => System.Text.Encoding.UTF8.GetBytes(change(System.Text.Encoding.UTF8.GetString(data)));
+
     [Theory]
     [InlineData("BoxTextured-glTF-Binary/BoxTextured.glb", 3)]
     [InlineData("simple_skin/simple_skin.gltf", 4)]
@@ -122,11 +127,14 @@ public sealed class BundleFuzzTests : ContentTest
         int imported = 0, refused = 0;
         for (int i = 0; i < 120; i++)
         {
-            var mutated = random.Next(3) switch
+            long allocated = GC.GetTotalAllocatedBytes();
+            var mutated = random.Next(4) switch
             {
                 0 => original[..random.Next(0, original.Length)],
                 1 => Flip(random, original, random.Next(1, 6)),
-                _ => System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(original).Replace("\"uri\" : \"", "\"uri\" : \"../")),
+                2 => Text(original, text => text.Replace("\"uri\" : \"", "\"uri\" : \"../")),
+                // Huge declared counts and lengths: nothing may be allocated from them before they are checked.
+                _ => Text(original, text => HugeNumber.Replace(text, m => $"{m.Groups[1].Value}{(random.Next(2) == 0 ? "2000000000" : "4294967295")}", 1, random.Next(0, Math.Max(1, text.Length / 2)))),
             };
             File.WriteAllBytes(copy, mutated);
             try
@@ -141,6 +149,7 @@ public sealed class BundleFuzzTests : ContentTest
                 Assert.Contains("case", error.Message);
                 refused++;
             }
+            Assert.True(GC.GetTotalAllocatedBytes() - allocated < AllocationBound, $"case {i} allocated {(GC.GetTotalAllocatedBytes() - allocated) >> 20} MB");
         }
         Assert.True(refused > 0, $"{imported} imported, none refused");
     }
