@@ -34,6 +34,9 @@ public static class ContentBenchmark
             // One throwaway pass so that the figures measure loading, not the first compilation of the code.
             Measure(folder, "warmup", 4, 16, 1, print: false);
             foreach (var (name, grid, texture) in cases) Measure(folder, name, grid, texture, repeats, print: true);
+            // A real file of many nodes (82 objects to clone), when Debian's assimp-testmodels is installed.
+            const string engine = "/usr/share/assimp/models/glTF2/2CylinderEngine-glTF-Binary/2CylinderEngine.glb";
+            if (File.Exists(engine)) Measure(folder, "engine", 0, 0, repeats, print: true, existing: engine);
             return 0;
         }
         finally
@@ -43,17 +46,17 @@ public static class ContentBenchmark
         }
     }
 
-    private static void Measure(string root, string name, int grid, int textureSize, int repeats, bool print)
+    private static void Measure(string root, string name, int grid, int textureSize, int repeats, bool print, string? existing = null)
     {
         var folder = Directory.CreateDirectory(Path.Combine(root, name)).FullName;
-        var png = Picture(textureSize);
-        var model = Model(grid, png);
-        model.SaveGLB(Path.Combine(folder, "model.glb"));
+        var png = Picture(Math.Max(textureSize, 1));
+        if (existing is not null) File.Copy(existing, Path.Combine(folder, "model.glb"));
+        else Model(grid, png).SaveGLB(Path.Combine(folder, "model.glb"));
         File.WriteAllText(Path.Combine(folder, "bundle.json"), """{ "name": "bench", "assets": [ { "name": "Model", "model": "model.glb" } ] }""");
         var bundlePath = BundlePacker.Pack(folder, Path.Combine(root, name + ".bundle")).OutputPath;
         var glbBytes = File.ReadAllBytes(Path.Combine(folder, "model.glb"));
-        int triangles = grid * grid * 2;
-        double pixelsMb = textureSize * textureSize * 4 / (1024.0 * 1024.0);
+        int triangles = existing is null ? grid * grid * 2 : ModelRoot.ParseGLB(glbBytes).LogicalMeshes.SelectMany(m => m.Primitives).Sum(p => p.GetTriangleIndices().Count());
+        double pixelsMb = existing is null ? textureSize * textureSize * 4 / (1024.0 * 1024.0) : 0;
 
         var cold = new List<(double Open, double Load, double Clone)>();
         var warm = new List<(double Open, double Load, double Clone)>();
@@ -67,7 +70,7 @@ public static class ContentBenchmark
             cold.Add(OpenLoadClone(bundlePath));
             warm.Add(OpenLoadClone(bundlePath));
             parse.Add(Time(() => GltfImporter.ReadSchema(new FolderFiles(folder), "model.glb")));
-            decode.Add(Time(() => ImageCodecs.Current.Decode(png, 4096)));
+            if (existing is null) decode.Add(Time(() => ImageCodecs.Current.Decode(png, 4096)));
             // The plain approach: SharpGLTF reading the same file, first and again.
             bareCold.Add(Time(() => ModelRoot.ParseGLB(File.ReadAllBytes(Path.Combine(folder, "model.glb")))));
             bareWarm.Add(Time(() => ModelRoot.ParseGLB(glbBytes)));
