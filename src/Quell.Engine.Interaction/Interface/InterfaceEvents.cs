@@ -126,7 +126,7 @@ public sealed class InterfaceEvents : IFrameSystem
         {
             if (components[i] is not Graphic { RaycastTarget: true } graphic || !graphic.IsActiveAndEnabled) continue;
             if (node is not RectTransform rect) continue;
-            if (InterfaceGeometry.RayToLocal(rect.WorldToLocal, origin, direction, forwardOnly, out var local) && graphic.ContainsLocalPoint(local))
+            if (InterfaceGeometry.RayToLocal(rect.WorldToLocalCached, origin, direction, forwardOnly, out var local) && graphic.ContainsLocalPoint(local))
                 return graphic;
         }
         return null;

@@ -26,6 +26,13 @@ public sealed class RectTransform : Transform
     [SceneField] private Vector2 sizeDelta = new(100, 100);
     [SceneField] private Vector2 pivot = new(0.5f, 0.5f);
     [NonSerialized] private Vector2 lastSize = new(float.NaN);
+    [NonSerialized] private Rect cachedRect;
+    [NonSerialized] private int rectStamp = -1;
+    [NonSerialized] private Matrix4x4 cachedInverse;
+    [NonSerialized] private int inverseVersion = -1;
+
+    // Any change of anchors, pivot, size delta or parent anywhere makes every cached rectangle stale.
+    private static int layoutStamp;
 
     /// <summary>Raised after the width or height of the rectangle changed.</summary>
     public event Action<RectTransform>? DimensionsChanged;
@@ -76,7 +83,32 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The rectangle in local space: its lower-left corner relative to the pivot, and its size.</summary>
-    public Rect Rect => RectFor(ParentRect);
+    public Rect Rect
+    {
+        get
+        {
+            if (rectStamp != layoutStamp)
+            {
+                cachedRect = RectFor(ParentRect);
+                rectStamp = layoutStamp;
+            }
+            return cachedRect;
+        }
+    }
+
+    /// <summary>World to local, cached until the world pose changes (pointer hit tests read it for every element).</summary>
+    internal ref readonly Matrix4x4 WorldToLocalCached
+    {
+        get
+        {
+            if (inverseVersion != Version)
+            {
+                cachedInverse = WorldToLocal;
+                inverseVersion = Version;
+            }
+            return ref cachedInverse;
+        }
+    }
 
     /// <summary>Width and height.</summary>
     public Vector2 Size => SizeFor(ParentRect);
@@ -194,6 +226,7 @@ public sealed class RectTransform : Transform
         anchorMax = newAnchorMax;
         sizeDelta = newSizeDelta;
         pivot = newPivot;
+        layoutStamp++;
         var reference = AnchorReference(parentRect, anchorMin, anchorMax, pivot);
         var local = LocalPosition;
         var wanted = anchored + reference;
@@ -244,7 +277,11 @@ public sealed class RectTransform : Transform
     protected override void OnCreated() => lastSize = Size;
 
     // Re-parenting keeps the local (or world) position; only sizes can follow the new parent.
-    protected override void OnParentChanged() => CheckDimensionsDeep();
+    protected override void OnParentChanged()
+    {
+        layoutStamp++;
+        CheckDimensionsDeep();
+    }
 
     private static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
 }

@@ -9,7 +9,13 @@ namespace Quell.Engine.Physics;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? SharedMesh;
+    [SceneField] private Mesh? sharedMesh;
+
+    public Mesh? SharedMesh
+    {
+        get => sharedMesh;
+        set { sharedMesh = value; ShapeEdited(); }
+    }
 
     [NonSerialized] private Mesh? seenMesh;
     [NonSerialized] private int seenRevision = -1;
@@ -25,6 +31,9 @@ public sealed class MeshCollider : Collider
             return tree;
         }
     }
+
+    /// <summary>Whether the mesh's content changed since the collider last looked (the one change no setter reports).</summary>
+    internal bool MeshRevisionChanged => sharedMesh is { } mesh && mesh.Revision != seenRevision;
 
     protected override bool ShapeChanged()
     {

@@ -18,7 +18,10 @@ public sealed class PhysicsWorld
     private Collider[] treeColliders = [];
     private Vector3[] mins = [];
     private Vector3[] maxs = [];
+    private readonly List<MeshCollider> meshColliders = new();
     private bool dirty = true;
+    private int seenPoseVersion;
+    private int seenShapeVersion;
 
     /// <summary>The physics world of <paramref name="scene"/>, made on first use.</summary>
     public static PhysicsWorld Of(Scene scene) => Worlds.GetValue(scene, static _ => new PhysicsWorld());
@@ -29,12 +32,14 @@ public sealed class PhysicsWorld
     internal void Add(Collider collider)
     {
         colliders.Add(collider);
+        if (collider is MeshCollider mesh) meshColliders.Add(mesh);
         dirty = true;
     }
 
     internal void Remove(Collider collider)
     {
         if (colliders.Remove(collider)) dirty = true;
+        if (collider is MeshCollider mesh) meshColliders.Remove(mesh);
     }
 
     /// <summary>
@@ -121,8 +126,21 @@ public sealed class PhysicsWorld
 
     private void Refresh()
     {
-        foreach (var collider in colliders)
-            dirty |= collider.Refresh();
+        // When no transform moved and no shape field was edited anywhere, only a mesh's own content can have
+        // changed; otherwise every collider compares its transform's version with the one it saw.
+        int poseVersion = Transform.AnyVersion, shapeVersion = Collider.ShapeVersion;
+        if (dirty || poseVersion != seenPoseVersion || shapeVersion != seenShapeVersion)
+        {
+            foreach (var collider in colliders)
+                dirty |= collider.Refresh();
+            seenPoseVersion = poseVersion;
+            seenShapeVersion = shapeVersion;
+        }
+        else
+        {
+            foreach (var mesh in meshColliders)
+                if (mesh.MeshRevisionChanged) dirty |= mesh.Refresh();
+        }
         if (!dirty) return;
         int n = colliders.Count;
         if (treeColliders.Length != n) treeColliders = new Collider[n];

@@ -1,0 +1,309 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quell.Engine;
+using Quell.Engine.Animation;
+using Quell.Engine.Interface;
+using Quell.Engine.Physics;
+
+namespace Quell.Benchmarks;
+
+/// <summary>
+/// Figures of the interaction runtime, each beside the plain approach: ray casts through the collider
+/// hierarchy against a loop over every collider, and through a mesh collider's triangle tree against a loop
+/// over every triangle; animator evaluation of 100 models of 50 bones against sampling the same clips with
+/// the core's per-call path look-up; pointer hit tests over 500 interface elements against collecting,
+/// ordering and testing every graphic. Options: --rays N (default 20000).
+/// </summary>
+public static class InteractionBenchmark
+{
+    public static int Run(string[] args)
+    {
+        int rays = 20_000;
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--rays") rays = int.Parse(args[i + 1]);
+        EngineLog.SetConsole(false);
+        bool met = true;
+        met &= Colliders(rays);
+        met &= MeshCollider(rays);
+        met &= Animators();
+        met &= Pointer();
+        EngineLog.SetConsole(true);
+        Console.WriteLine(met ? "all goals met" : "some goals missed");
+        return 0;
+    }
+
+    private static Scene NewScene()
+    {
+        var scene = new Scene();
+        scene.Clock.FixedStep = 1.0 / 60.0;
+        InteractionModule.Register(scene);
+        return scene;
+    }
+
+    private static Ray RandomRay(Random random, float spread)
+    {
+        var origin = new Vector3(Next(random, -spread, spread), Next(random, -spread, spread), -spread * 2);
+        var target = new Vector3(Next(random, -spread, spread), Next(random, -spread, spread), Next(random, -spread, spread));
+        return new Ray(origin, Vector3.Normalize(target - origin));
+    }
+
+    private static float Next(Random random, float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+
+    private static bool Colliders(int rayCount)
+    {
+        var scene = NewScene();
+        var random = new Random(11);
+        var small = TerrainMesh(4);
+        for (int i = 0; i < 1000; i++)
+        {
+            var sceneObject = new SceneObject($"c{i}");
+            sceneObject.Transform.Position = new Vector3(Next(random, -50, 50), Next(random, -50, 50), Next(random, -50, 50));
+            sceneObject.Transform.EulerAngles = new Vector3(Next(random, 0, 360), Next(random, 0, 360), 0);
+            switch (i % 4)
+            {
+                case 0: sceneObject.AddComponent<BoxCollider>().Size = new Vector3(Next(random, 0.5f, 3), Next(random, 0.5f, 3), Next(random, 0.5f, 3)); break;
+                case 1: sceneObject.AddComponent<SphereCollider>().Radius = Next(random, 0.3f, 1.5f); break;
+                case 2: sceneObject.AddComponent<CapsuleCollider>().Radius = Next(random, 0.3f, 1f); break;
+                default: sceneObject.AddComponent<MeshCollider>().SharedMesh = small; sceneObject.Transform.LocalScale = new Vector3(0.5f); break;
+            }
+        }
+        Physics.QueriesHitBackfaces = true;
+        var world = PhysicsWorld.Of(scene);
+        var cases = Enumerable.Range(0, rayCount).Select(_ => RandomRay(random, 50)).ToArray();
+        int mismatches = 0, hits = 0;
+        foreach (var ray in cases.Take(2000))
+        {
+            bool a = world.Raycast(ray, out var fast);
+            bool b = world.RaycastBruteForce(ray, out var slow);
+            if (a) hits++;
+            if (a != b || a && (fast.Collider != slow.Collider || MathF.Abs(fast.Distance - slow.Distance) > 1e-3f)) mismatches++;
+        }
+        double tree = PerCall(cases, ray => world.Raycast(ray, out _), out long treeBytes);
+        double brute = PerCall(cases.Take(rayCount / 4).ToArray(), ray => world.RaycastBruteForce(ray, out _), out _);
+        Physics.QueriesHitBackfaces = false;
+        Console.WriteLine($"ray cast, 1,000 mixed colliders: {tree:0.00} µs per cast (hierarchy) vs {brute:0.00} µs (every collider), {brute / tree:0.0}× faster; {hits / 20.0:0}% of rays hit; {mismatches} disagreements in 2,000; {treeBytes} bytes allocated per cast");
+        return mismatches == 0 && tree * 5 < brute && treeBytes == 0;
+    }
+
+    private static bool MeshCollider(int rayCount)
+    {
+        var scene = NewScene();
+        var mesh = TerrainMesh(224);
+        var holder = new SceneObject("Terrain");
+        holder.Transform.Position = new Vector3(-112, -112, 0);
+        var collider = holder.AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        var built = Stopwatch.StartNew();
+        var tree = collider.Tree!;
+        built.Stop();
+        var random = new Random(5);
+        var cases = Enumerable.Range(0, rayCount).Select(_ => RandomRay(random, 112)).ToArray();
+        var localCases = cases.Select(r => new Ray(r.Origin - holder.Transform.Position, r.Direction)).ToArray();
+        int mismatches = 0;
+        foreach (var ray in localCases.Take(200))
+        {
+            bool a = tree.Raycast(ray.Origin, ray.Direction, float.PositiveInfinity, false, false, out float da, out _, out _);
+            bool b = tree.RaycastBruteForce(ray.Origin, ray.Direction, float.PositiveInfinity, false, out float db, out _);
+            if (a != b || a && MathF.Abs(da - db) > 1e-3f) mismatches++;
+        }
+        double fast = PerCall(cases, ray => Physics.Raycast(ray, out _), out long bytes);
+        double slow = PerCall(localCases.Take(300).ToArray(), ray => tree.RaycastBruteForce(ray.Origin, ray.Direction, float.PositiveInfinity, false, out _, out _), out _);
+        Console.WriteLine($"ray cast, mesh collider of {tree.TriangleCount:N0} triangles: {fast:0.00} µs per cast (triangle tree, built once in {built.Elapsed.TotalMilliseconds:0} ms) vs {slow:0.0} µs (every triangle), {slow / fast:0}× faster; {mismatches} disagreements in 200; {bytes} bytes allocated per cast");
+        return mismatches == 0 && fast * 50 < slow;
+    }
+
+    private static bool Animators()
+    {
+        const int models = 100, bones = 50;
+        var scene = NewScene();
+        var controller = AnimatorController.FromJson("""{ "layers": [ { "states": [ { "name": "Dance", "clip": "dance", "loop": true } ] } ] }""", "bench.controller.json")!;
+        var roots = new List<SceneObject>();
+        AnimationClip? shared = null;
+        for (int m = 0; m < models; m++)
+        {
+            var root = new SceneObject($"model{m}");
+            var paths = Skeleton(root.Transform, bones);
+            shared ??= DanceClip(paths);
+            var animator = root.AddComponent<Animator>();
+            animator.Clips.Add(shared);
+            animator.Controller = controller;
+            roots.Add(root);
+        }
+        var system = AnimationSystem.Of(scene);
+        for (int i = 0; i < 120; i++) system.Evaluate(1f / 60f);
+        const int frames = 600;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) system.Evaluate(1f / 60f);
+        watch.Stop();
+        long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        double animatorMs = watch.Elapsed.TotalMilliseconds / frames;
+        var plain = Stopwatch.StartNew();
+        float time = 0;
+        for (int i = 0; i < frames / 4; i++)
+        {
+            time += 1f / 60f;
+            foreach (var root in roots) shared!.Sample(root, time % shared.Length);
+        }
+        plain.Stop();
+        double plainMs = plain.Elapsed.TotalMilliseconds / (frames / 4);
+        Console.WriteLine($"animator evaluation, {models} models × {bones} bones ({shared!.Tracks.Count} tracks each): {animatorMs:0.000} ms per frame (goal under 1 ms) vs {plainMs:0.000} ms sampling by path every call; {bytes} bytes allocated per frame");
+        return animatorMs < 1.0;
+    }
+
+    private static bool Pointer()
+    {
+        var scene = NewScene();
+        scene.Input.ScreenSize = new Vector2(1280, 720);
+        var canvasObject = new SceneObject("Canvas");
+        canvasObject.AddComponent<RectTransform>();
+        var canvas = canvasObject.AddComponent<Canvas>();
+        var random = new Random(2);
+        // 100 panels of 4 buttons with a label each: 500 raycast targets in all.
+        for (int p = 0; p < 100; p++)
+        {
+            var panel = Element(canvas.Transform, $"panel{p}", new Vector2(Next(random, -600, 600), Next(random, -330, 330)), new Vector2(120, 60));
+            for (int b = 0; b < 4; b++)
+            {
+                var button = Element(panel, $"button{p}.{b}", new Vector2(-45 + 30 * b, 0), new Vector2(28, 50));
+                button.SceneObject.AddComponent<Image>();
+                button.SceneObject.AddComponent<Button>();
+                if (b == 0) Element(button, "label", Vector2.Zero, new Vector2(28, 20)).SceneObject.AddComponent<Text>();
+            }
+        }
+        var events = InterfaceEvents.Of(scene);
+        var points = Enumerable.Range(0, 20_000).Select(_ => new Vector2(Next(random, 0, 1280), Next(random, 0, 720))).ToArray();
+        int mismatches = 0;
+        foreach (var point in points.Take(2000))
+            if (!ReferenceEquals(events.Raycast(point, out _), PlainRaycast(scene, point))) mismatches++;
+        double fast = PerCall(points, point => events.Raycast(point, out _) is not null, out long bytes);
+        double slow = PerCall(points.Take(2000).ToArray(), point => PlainRaycast(scene, point) is not null, out _);
+        // A whole frame of dispatch: press, then release, each a full frame with the event system.
+        var script = new ScriptedInput();
+        scene.AddSystem(script);
+        int clicks = 0;
+        foreach (var button in scene.FindAll<Button>()) button.OnClick.AddListener(() => clicks++);
+        const int dispatchFrames = 2000;
+        for (int i = 0; i < dispatchFrames; i++)
+        {
+            var at = points[i];
+            script.At(scene.FrameCount + i, s => { s.MousePosition = at; s.SetMouseButton(0, (s.GetMouseButton(0) ? 0 : 1) == 1); });
+        }
+        var frameWatch = Stopwatch.StartNew();
+        for (int i = 0; i < dispatchFrames; i++) events.Run(scene);
+        frameWatch.Stop();
+        Console.WriteLine($"pointer hit test over 500 interface elements: {fast:0.00} µs per event (reverse hierarchy walk) vs {slow:0.0} µs (collect, order and test every graphic); {mismatches} disagreements in 2,000; {bytes} bytes allocated per event; a full dispatch pass {frameWatch.Elapsed.TotalMilliseconds * 1000 / dispatchFrames:0.00} µs");
+        return mismatches == 0 && bytes == 0;
+    }
+
+    /// <summary>The plain approach: every graphic of the scene in hierarchy order, the last that contains the point wins.</summary>
+    private static Graphic? PlainRaycast(Scene scene, Vector2 point)
+    {
+        var graphics = scene.FindAll<Graphic>().Where(g => g.RaycastTarget && g.IsActiveAndEnabled).ToList();
+        Graphic? top = null;
+        foreach (var graphic in graphics)
+        {
+            var rect = graphic.RectTransform!;
+            var corners = rect.GetWorldCorners();
+            if (point.X >= corners[0].X && point.X <= corners[2].X && point.Y >= corners[0].Y && point.Y <= corners[2].Y) top = graphic;
+        }
+        return top;
+    }
+
+    private static RectTransform Element(Transform parent, string name, Vector2 position, Vector2 size)
+    {
+        var rect = new SceneObject(name).AddComponent<RectTransform>();
+        rect.SetParent(parent, worldPositionStays: false);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return rect;
+    }
+
+    /// <summary>A spine of 10 bones with four limbs of 10 bones each hanging off it; returns each bone's path.</summary>
+    private static List<string> Skeleton(Transform root, int bones)
+    {
+        var paths = new List<string>();
+        Transform Add(Transform parent, string parentPath, string name)
+        {
+            var bone = new SceneObject(name);
+            bone.Transform.SetParent(parent, worldPositionStays: false);
+            bone.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+            string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+            paths.Add(path);
+            return bone.Transform;
+        }
+        var spine = root;
+        string spinePath = "";
+        var spineBones = new List<(Transform, string)>();
+        for (int i = 0; i < 10; i++)
+        {
+            spine = Add(spine, spinePath, $"spine{i}");
+            spinePath = paths[^1];
+            spineBones.Add((spine, spinePath));
+        }
+        for (int limb = 0; limb < 4 && paths.Count < bones; limb++)
+        {
+            var (parent, parentPath) = spineBones[2 + limb * 2];
+            for (int i = 0; i < 10 && paths.Count < bones; i++)
+            {
+                parent = Add(parent, parentPath, $"limb{limb}.{i}");
+                parentPath = paths[^1];
+            }
+        }
+        return paths;
+    }
+
+    /// <summary>A two-second loop with position, rotation and scale keys at 10 per second on every bone.</summary>
+    private static AnimationClip DanceClip(List<string> paths)
+    {
+        var clip = new AnimationClip { Name = "dance", Length = 2f, Loop = true };
+        var times = Enumerable.Range(0, 21).Select(k => k * 0.1f).ToArray();
+        foreach (var path in paths)
+        {
+            clip.Tracks.Add(new AnimationTrack { Path = path, Property = AnimatedProperty.Position, Times = times, Values = times.Select(t => new Vector4(MathF.Sin(t * 3), 0.1f, 0, 0)).ToArray() });
+            clip.Tracks.Add(new AnimationTrack
+            {
+                Path = path,
+                Property = AnimatedProperty.Rotation,
+                Times = times,
+                Values = times.Select(t => { var q = Quaternion.CreateFromYawPitchRoll(t, t * 0.5f, 0); return new Vector4(q.X, q.Y, q.Z, q.W); }).ToArray(),
+            });
+            clip.Tracks.Add(new AnimationTrack { Path = path, Property = AnimatedProperty.Scale, Times = times, Values = times.Select(t => new Vector4(1 + 0.1f * MathF.Sin(t), 1, 1, 0)).ToArray() });
+        }
+        return clip;
+    }
+
+    private static Mesh TerrainMesh(int cells)
+    {
+        var random = new Random(7);
+        var vertices = new Vector3[(cells + 1) * (cells + 1)];
+        for (int y = 0; y <= cells; y++)
+            for (int x = 0; x <= cells; x++)
+                vertices[y * (cells + 1) + x] = new Vector3(x, y, (float)random.NextDouble() * 2f);
+        var indices = new int[cells * cells * 6];
+        int n = 0, row = cells + 1;
+        for (int y = 0; y < cells; y++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = y * row + x, b = a + row, c = b + 1, d = a + 1;
+                indices[n++] = a; indices[n++] = b; indices[n++] = c;
+                indices[n++] = a; indices[n++] = c; indices[n++] = d;
+            }
+        var mesh = new Mesh { Vertices = vertices, Triangles = indices };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>Microseconds per call over the inputs (after a warm-up pass), and bytes allocated per call.</summary>
+    private static double PerCall<T>(T[] inputs, Func<T, bool> call, out long bytesPerCall)
+    {
+        int warm = Math.Min(inputs.Length, 500);
+        for (int i = 0; i < warm; i++) call(inputs[i]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < inputs.Length; i++) call(inputs[i]);
+        watch.Stop();
+        bytesPerCall = (GC.GetAllocatedBytesForCurrentThread() - before) / inputs.Length;
+        return watch.Elapsed.TotalMilliseconds * 1000.0 / inputs.Length;
+    }
+}
