@@ -61,6 +61,13 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
 
     public int LiveGpuResources => gpu.LiveCount + (dynamic.IsAllocated ? 1 : 0);
 
+    /// <summary>Blocks until the GPU has carried out everything asked of it (for timing; frames never need it).</summary>
+    public void WaitForGpu()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Native.Gl.Finish();
+    }
+
     /// <summary>Whether the renderer holds a GPU copy of <paramref name="asset"/> now.</summary>
     public bool HoldsGpuCopyOf(Asset asset) => gpu.Holds(asset);
 
@@ -80,12 +87,16 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
         var screen = Screen();
         screen.Bind();
         Rlgl.Viewport(0, 0, screen.Width, screen.Height);
-        var bg = ScreenBackground.ToColor32();
-        Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
-        Rlgl.ClearScreenBuffers();
+        var cameras = Camera.EnabledIn(scene);
+        if (!FirstScreenCameraClearsAll(cameras))
+        {
+            var bg = ScreenBackground.ToColor32();
+            Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+            Rlgl.ClearScreenBuffers();
+        }
 
         var renderers = scene.FindAll<Renderer>();
-        foreach (var camera in Camera.EnabledIn(scene)) RenderCamera(scene, camera, renderers, camera.TargetTexture);
+        foreach (var camera in cameras) RenderCamera(scene, camera, renderers, camera.TargetTexture);
         RestoreScreen();
 
         InterfacePass?.Invoke(scene, screen.Width, screen.Height);
@@ -201,6 +212,17 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
     }
 
     private RenderTargetBinding Screen() => new(0, window.Width, window.Height);
+
+    /// <summary>True when the first camera that draws to the window clears all of it (the window's own clear would be wasted).</summary>
+    private static bool FirstScreenCameraClearsAll(List<Camera> cameras)
+    {
+        foreach (var camera in cameras)
+        {
+            if (camera.TargetTexture.IsAlive()) continue;
+            return camera.ClearMode == CameraClearMode.SolidColor && camera.Viewport == new Engine.Rect(0, 0, 1, 1);
+        }
+        return false;
+    }
 
     private void RestoreScreen()
     {

@@ -30,6 +30,9 @@ internal sealed class ShaderProgram : IDisposable
 
     public uint Id => shader.Id;
 
+    /// <summary>The raylib shader, for drawing through raylib's own mesh calls (benchmark baselines).</summary>
+    internal Raylib_cs.Shader Handle => shader;
+
     public int Mvp { get; }
     public int Model { get; }
     public int NormalMatrix { get; }

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quell.Backend.Raylib.Benchmarking;
+using Quell.Backend.Raylib.Window;
+using Quell.Engine;
+
+namespace Quell.Benchmarks.Render;
+
+/// <summary>
+/// Renderer figures, under a virtual screen when there is no display:
+/// <list type="bullet">
+/// <item>frame time (mean, p99) at 1280×720 of ten textured 20k-triangle models, three lights and a full
+/// interface through the scene renderer, against raylib drawing the same meshes directly (with raylib's
+/// default shader, and with the same lit program);</item>
+/// <item>a 1080×1920 snapshot (render every camera into a render texture, read back, JPEG quality 50)
+/// against OpenCV encoding the same pixels alone.</item>
+/// </list>
+/// Options: --frames N (measured frames, default 300), --warmup N (default 60), --keep DIR (save a frame as PNG).
+/// </summary>
+public static class RenderBenchmark
+{
+    public static int Run(string[] args)
+    {
+        int frames = Option(args, "--frames", 300);
+        int warmup = Option(args, "--warmup", 60);
+        string? keep = OptionText(args, "--keep");
+        EngineLog.SetConsole(false);
+        Quell.Imaging.ImagingModule.Register();
+        using var display = new VirtualDisplay(1920, 1080);
+        using var host = RaylibWindowHost.Open(new WindowOptions { Title = "Quell render benchmark", Width = 1280, Height = 720, Uncapped = true, Resizable = false });
+        var (scene, camera, models) = BenchmarkScene.Build();
+        scene.Clock.FixedStep = 1 / 60.0;
+        host.Attach(scene);
+        Console.WriteLine($"scene: {models.Count} models × {models[0].Mesh.TriangleCount:N0} triangles, 3 lights, interface; window {host.Window.Width}×{host.Window.Height}, uncapped");
+
+        for (int i = 0; i < warmup; i++) scene.Step();
+        var ours = Measure(frames, () => scene.Step());
+        if (keep is not null)
+        {
+            Directory.CreateDirectory(keep);
+            File.WriteAllBytes(Path.Combine(keep, "render-benchmark.png"), host.StepAndCapture(scene).EncodeToPng());
+        }
+        host.Detach(scene);
+
+        var baselines = new List<(string Name, Stats Stats)>();
+        foreach (bool lit in new[] { false, true })
+        {
+            using var direct = new DirectMeshDrawing(host.Window, lit);
+            var indices = models.Select(m => direct.Add(m.Mesh, m.Texture)).ToList();
+            var items = new List<(int, Matrix4x4)>();
+            void DrawDirect()
+            {
+                items.Clear();
+                for (int i = 0; i < models.Count; i++)
+                {
+                    models[i].Model.Transform.Rotate(Vector3.UnitY, 0.5f, Space.World);
+                    items.Add((indices[i], models[i].Model.Transform.LocalToWorld));
+                }
+                direct.DrawFrame(scene, camera, items);
+            }
+            for (int i = 0; i < warmup; i++) DrawDirect();
+            baselines.Add((lit ? "raylib DrawMesh, same lit program" : "raylib DrawMesh, default shader", Measure(frames, DrawDirect)));
+        }
+
+        // The floor every path pays on this machine: a cleared frame presented to the (virtual) screen.
+        var empty = new Scene { Clock = { FixedStep = 1 / 60.0 } };
+        host.Attach(empty);
+        for (int i = 0; i < warmup; i++) empty.Step();
+        var floor = Measure(frames, () => empty.Step());
+        host.Detach(empty);
+        scene.MakeCurrent();
+
+        Console.WriteLine();
+        Console.WriteLine($"{"frame time at 1280×720",-42} {"mean ms",9} {"p99 ms",9} {"ratio",7}");
+        Print("scene renderer (models, lights, interface)", ours, null);
+        foreach (var (name, stats) in baselines) Print(name, stats, ours);
+        Print("empty frame: clear and present only", floor, null);
+        var best = baselines.Min(b => b.Stats.Mean);
+        Console.WriteLine($"above the empty frame: renderer {ours.Mean - floor.Mean:0.00} ms, direct drawing {best - floor.Mean:0.00} ms");
+        Console.WriteLine($"goal: ≤ 1.3× the direct drawing and within 16.7 ms: {(ours.Mean <= 16.7 ? "within" : "over")} 16.7 ms");
+
+        host.Attach(scene);
+        Snapshot(host, scene);
+        host.Detach(scene);
+        return 0;
+    }
+
+    private static void Snapshot(RaylibWindowHost host, Scene scene)
+    {
+        const int width = 1080, height = 1920, runs = 20;
+        var render = new List<double>();
+        var readBack = new List<double>();
+        var encode = new List<double>();
+        var opencvAlone = new List<double>();
+        int bytes = 0;
+        for (int run = 0; run < runs + 3; run++)
+        {
+            scene.Step();
+            var clock = Stopwatch.StartNew();
+            var target = new RenderTexture(width, height, 24);
+            RenderBackend.Current!.RenderCameras(target);
+            host.Renderer.WaitForGpu();
+            double rendered = clock.Elapsed.TotalMilliseconds;
+            var picture = new Texture2D(1, 1);
+            target.ReadPixels(picture);
+            EngineObject.DestroyImmediate(target);
+            double read = clock.Elapsed.TotalMilliseconds;
+            var jpeg = picture.EncodeToJpg(50);
+            double encoded = clock.Elapsed.TotalMilliseconds;
+
+            var alone = Stopwatch.StartNew();
+            var again = ImageCodecs.Current.EncodeJpeg(width, height, picture.Pixels, 50);
+            double opencv = alone.Elapsed.TotalMilliseconds;
+            EngineObject.DestroyImmediate(picture);
+            bytes = jpeg.Length;
+            if (run < 3 || again.Length == 0) continue;
+            render.Add(rendered);
+            readBack.Add(read - rendered);
+            encode.Add(encoded - read);
+            opencvAlone.Add(opencv);
+        }
+        Console.WriteLine();
+        Console.WriteLine($"snapshot of a {width}×{height} frame ({runs} runs, JPEG quality 50, {bytes / 1024} KiB)");
+        Console.WriteLine($"  render every camera into the target   {render.Average(),8:0.00} ms");
+        Console.WriteLine($"  read back into a texture              {readBack.Average(),8:0.00} ms");
+        Console.WriteLine($"  encode (OpenCV through the codec)     {encode.Average(),8:0.00} ms");
+        double total = render.Average() + readBack.Average() + encode.Average();
+        Console.WriteLine($"  total snapshot                        {total,8:0.00} ms");
+        Console.WriteLine($"  OpenCV encoding the same pixels alone {opencvAlone.Average(),8:0.00} ms   (snapshot = {total / opencvAlone.Average():0.00}× the encoding alone)");
+    }
+
+    private readonly record struct Stats(double Mean, double P99);
+
+    private static Stats Measure(int frames, Action frame)
+    {
+        var times = new double[frames];
+        var clock = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            clock.Restart();
+            frame();
+            times[i] = clock.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return new Stats(times.Average(), times[Math.Clamp((int)Math.Ceiling(frames * 0.99) - 1, 0, frames - 1)]);
+    }
+
+    private static void Print(string name, Stats stats, Stats? reference)
+    {
+        string ratio = reference is { } r ? $"{r.Mean / stats.Mean:0.00}×" : "";
+        Console.WriteLine($"{name,-42} {stats.Mean,9:0.00} {stats.P99,9:0.00} {ratio,7}");
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int value) && value > 0 ? value : fallback;
+    }
+
+    private static string? OptionText(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
