@@ -52,8 +52,12 @@ public class TargetEventHandler : Component
 
     private void ShowContent(bool visible)
     {
-        foreach (var renderer in GetComponentsInChildren<Renderer>(includeInactive: true)) renderer.Enabled = visible;
-        foreach (var collider in GetComponentsInChildren<Collider>(includeInactive: true)) collider.Enabled = visible;
+        // The target's own geometry stays hidden when a geometry hider says so.
+        bool keepOwnHidden = GetComponent<TargetGeometryHider>() is not null;
+        foreach (var renderer in GetComponentsInChildren<Renderer>(includeInactive: true))
+            if (!(keepOwnHidden && renderer.SceneObject == SceneObject)) renderer.Enabled = visible;
+        foreach (var collider in GetComponentsInChildren<Collider>(includeInactive: true))
+            if (!(keepOwnHidden && collider.SceneObject == SceneObject)) collider.Enabled = visible;
         foreach (var canvas in GetComponentsInChildren<Canvas>(includeInactive: true)) canvas.Enabled = visible;
     }
 }

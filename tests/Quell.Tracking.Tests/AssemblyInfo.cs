@@ -1,0 +1,2 @@
+// Scene tests share the process-wide current scene and application state.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
