@@ -17,6 +17,7 @@ public sealed class WindowHelpers : IDisposable
     private static readonly Color InfoText = new(0.86f, 0.88f, 0.9f);
     private static readonly Color ErrorText = new(1f, 0.42f, 0.38f);
     private readonly LogConsole console;
+    private readonly List<StyledRun> runs = new();
 
     public WindowHelpers(LogConsole console) => this.console = console;
 
@@ -74,7 +75,9 @@ public sealed class WindowHelpers : IDisposable
         float y = height - 6 - lineHeight;
         foreach (var (level, message) in lines)
         {
-            var runs = RichTextColours.Parse(message, level == LogLevel.Error ? ErrorText : InfoText);
+            runs.Clear();
+            foreach (var run in Engine.Interface.RichText.Parse(message, level == LogLevel.Error ? ErrorText : InfoText))
+                runs.Add(new StyledRun(run.Text, run.Color, run.Size > 0 ? Math.Min(run.Size, size * 1.5f) : 0, run.Bold, run.Italic));
             kit.Text.Draw(runs, new Rect(8, y, width - 16, lineHeight), size, TextAlignment.TopLeft, wrap: false);
             y -= lineHeight;
         }

@@ -5,7 +5,7 @@ using Quell.Engine.Interface;
 namespace Quell.Render.Tests.Infrastructure;
 
 /// <summary>Builders for interface elements on a screen-space canvas (canvas units are window pixels).</summary>
-public static class InterfaceKit
+public static class InterfaceBuilder
 {
     public static Canvas OverlayCanvas(Scene scene)
     {

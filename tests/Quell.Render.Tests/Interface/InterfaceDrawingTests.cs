@@ -15,7 +15,7 @@ public sealed class InterfaceDrawingTests(WindowFixture window) : RenderTest(win
     private Canvas BlueScreenAndCanvas() => Build(() =>
     {
         SceneKit.Camera(new Vector3(0, 0, -5), background: new Color(0, 0, 1));
-        return InterfaceKit.OverlayCanvas(Scene);
+        return InterfaceBuilder.OverlayCanvas(Scene);
     });
 
     /// <summary>A 30 × 30 sprite with a 10-pixel border: red corners, blue-green edges, green centre.</summary>
@@ -42,7 +42,7 @@ public sealed class InterfaceDrawingTests(WindowFixture window) : RenderTest(win
         var canvas = BlueScreenAndCanvas();
         Build(() =>
         {
-            var image = InterfaceKit.Add<Image>(canvas, "Sliced", Centre, new Vector2(width, height));
+            var image = InterfaceBuilder.Add<Image>(canvas, "Sliced", Centre, new Vector2(width, height));
             image.Sprite = NinePatch();
             image.Type = ImageType.Sliced;
         });
@@ -67,7 +67,7 @@ public sealed class InterfaceDrawingTests(WindowFixture window) : RenderTest(win
         var canvas = BlueScreenAndCanvas();
         Build(() =>
         {
-            var image = InterfaceKit.Add<Image>(canvas, "Rounded", Centre, new Vector2(200, 100));
+            var image = InterfaceBuilder.Add<Image>(canvas, "Rounded", Centre, new Vector2(200, 100));
             image.Color = Color.Red;
             image.Material = new Material(Shader.Find(BuiltinShaders.RoundedRect));
             image.Material.SetFloat("_Width", 200);
@@ -99,10 +99,10 @@ public sealed class InterfaceDrawingTests(WindowFixture window) : RenderTest(win
             picture.SetPixel(1, 0, new Color32(255, 255, 0));
             picture.FilterMode = FilterMode.Point;
             picture.Apply();
-            var left = InterfaceKit.Add<RawImage>(canvas, "Picture", new Vector2(100, 100), new Vector2(80, 80));
+            var left = InterfaceBuilder.Add<RawImage>(canvas, "Picture", new Vector2(100, 100), new Vector2(80, 80));
             left.Texture = picture;
             left.UVRect = new Rect(0.5f, 0, 0.5f, 1);
-            InterfaceKit.Add<RawImage>(canvas, "Target", new Vector2(300, 100), new Vector2(80, 80)).Texture = rt;
+            InterfaceBuilder.Add<RawImage>(canvas, "Target", new Vector2(300, 100), new Vector2(80, 80)).Texture = rt;
         });
 
         var frame = Frame("raw-images");
@@ -117,7 +117,7 @@ public sealed class InterfaceDrawingTests(WindowFixture window) : RenderTest(win
         var canvas = BlueScreenAndCanvas();
         Build(() =>
         {
-            var text = InterfaceKit.Add<Text>(canvas, "Label", Centre, new Vector2(400, 80));
+            var text = InterfaceBuilder.Add<Text>(canvas, "Label", Centre, new Vector2(400, 80));
             text.Content = "<color=#FF0000>IIIIIIII</color><color=#00FF00>IIIIIIII</color>";
             text.FontSize = 48;
             text.Alignment = TextAnchor.MiddleCenter;
@@ -141,7 +141,7 @@ public sealed class InterfaceDrawingTests(WindowFixture window) : RenderTest(win
         var canvas = BlueScreenAndCanvas();
         Build(() =>
         {
-            var text = InterfaceKit.Add<Text>(canvas, "Label", Centre, new Vector2(440, 80));
+            var text = InterfaceBuilder.Add<Text>(canvas, "Label", Centre, new Vector2(440, 80));
             text.Content = content;
             text.FontSize = 40;
             text.Color = Color.White;
@@ -163,9 +163,9 @@ public sealed class InterfaceDrawingTests(WindowFixture window) : RenderTest(win
         var canvas = BlueScreenAndCanvas();
         Build(() =>
         {
-            var normal = InterfaceKit.Add<Image>(canvas, "Normal", new Vector2(120, 160), new Vector2(100, 60));
+            var normal = InterfaceBuilder.Add<Image>(canvas, "Normal", new Vector2(120, 160), new Vector2(100, 60));
             normal.SceneObject.AddComponent<Button>();
-            var disabled = InterfaceKit.Add<Image>(canvas, "Disabled", new Vector2(360, 160), new Vector2(100, 60));
+            var disabled = InterfaceBuilder.Add<Image>(canvas, "Disabled", new Vector2(360, 160), new Vector2(100, 60));
             var button = disabled.SceneObject.AddComponent<Button>();
             button.Colors = button.Colors with { DisabledColor = new Color(1, 0, 0, 1) };
             button.Interactable = false;
@@ -185,7 +185,7 @@ public sealed class InterfaceDrawingTests(WindowFixture window) : RenderTest(win
         var canvas = BlueScreenAndCanvas();
         Build(() =>
         {
-            var background = InterfaceKit.Add<Image>(canvas, "Slider", Centre, new Vector2(400, 30));
+            var background = InterfaceBuilder.Add<Image>(canvas, "Slider", Centre, new Vector2(400, 30));
             background.Color = Color.Black;
             var fill = new SceneObject("Fill");
             var fillRect = fill.AddComponent<RectTransform>();
