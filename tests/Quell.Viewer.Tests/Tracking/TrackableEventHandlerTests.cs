@@ -1,0 +1,149 @@
+using System.Numerics;
+using Quell.Engine;
+using Quell.Tracking;
+using Quell.Viewer.Tests.Support;
+using Vantor.Quell;
+using static Quell.Viewer.Tests.Support.TestBook;
+
+namespace Quell.Viewer.Tests.Tracking;
+
+public sealed class TrackableEventHandlerTests
+{
+    private static TestBook Book() => new("b1", ["heart", "clip"], Catalogue(Entry("heart", "model", HeartBundle), Entry("clip", "video", "clip.mp4", Preview)));
+
+    private static int Lines(TrackedScene scene, string text) => scene.Log.Messages.Count(m => m.Contains(text, StringComparison.Ordinal));
+
+    [Fact]
+    public void A_model_page_found_places_the_model_once_and_lost_from_tracked_logs_hides_and_destroys_it()
+    {
+        using var book = Book();
+        using var scene = new TrackedScene(book).Started();
+        var target = scene.Target("heart");
+        scene.Set("heart", TrackingStatus.Tracked);
+        Assert.Equal(1, target.Transform.ChildCount);
+        var model = target.Transform.GetChild(0).SceneObject;
+        Assert.Equal("Heart", model.Name);
+        Assert.Contains("vantorQuell VantorTrackableEventHandler new Track @heart", scene.Log.Messages);
+        Assert.Contains("<color=green>信息:</color> tracking iamge >>>heart.", scene.Log.Messages);
+        scene.Set("heart", TrackingStatus.NoPose);
+        Assert.Contains("vantorQuell VantorTrackableEventHandler previous Lost Track @heart", scene.Log.Messages);
+        Assert.Contains("<color=green>信息:</color> *************: heart.", scene.Log.Messages);
+        Assert.False(model.IsAlive());
+        Assert.Equal(0, target.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Tracked_to_limited_loses_without_the_tracked_line_and_limited_to_no_pose_only_writes_the_asterisks()
+    {
+        using var book = Book();
+        using var scene = new TrackedScene(book).Started();
+        scene.Set("heart", TrackingStatus.Tracked);
+        scene.Set("heart", TrackingStatus.Limited);
+        Assert.Equal(0, scene.Target("heart").Transform.ChildCount);
+        Assert.Equal(0, Lines(scene, "previous Lost Track"));
+        scene.Log.Clear();
+        scene.Set("heart", TrackingStatus.NoPose);
+        Assert.Equal(["<color=green>信息:</color> *************: heart."], scene.Log.Messages);
+    }
+
+    [Fact]
+    public void Tracked_to_extended_places_a_second_copy_and_the_next_loss_destroys_only_the_first()
+    {
+        using var book = Book();
+        using var scene = new TrackedScene(book).Started();
+        var target = scene.Target("heart");
+        scene.Set("heart", TrackingStatus.Tracked);
+        var first = target.Transform.GetChild(0).SceneObject;
+        scene.Set("heart", TrackingStatus.ExtendedTracked);
+        Assert.Equal(2, target.Transform.ChildCount);
+        var second = target.Transform.GetChild(1).SceneObject;
+        scene.Set("heart", TrackingStatus.NoPose);
+        Assert.False(first.IsAlive());
+        Assert.True(second.IsAlive());
+        Assert.Same(second, target.Transform.GetChild(0).SceneObject);
+        Assert.All(second.GetComponentsInChildren<Quell.Engine.Physics.Collider>(includeInactive: true), c => Assert.False(c.Enabled));
+    }
+
+    [Fact]
+    public void In_focus_mode_a_status_change_changes_nothing_not_even_a_log_line()
+    {
+        using var book = Book();
+        using var scene = new TrackedScene(book).Started();
+        scene.Set("clip", TrackingStatus.Tracked);
+        scene.Viewer.State.gotoFocusMode();
+        scene.Log.Clear();
+        scene.Set("clip", TrackingStatus.NoPose);
+        scene.Set("heart", TrackingStatus.Tracked);
+        Assert.Equal(1, scene.Target("clip").Transform.ChildCount);
+        Assert.Equal(0, scene.Target("heart").Transform.ChildCount);
+        Assert.Empty(scene.Log.Messages);
+    }
+
+    [Fact]
+    public void A_video_page_gets_its_preview_flat_on_the_page_and_no_per_frame_rotation()
+    {
+        using var book = Book();
+        using var scene = new TrackedScene(book).Started();
+        var target = scene.Target("clip");
+        scene.Set("clip", TrackingStatus.Tracked);
+        var preview = target.Transform.GetChild(0);
+        Assert.Equal("clip", preview.SceneObject.Name);
+        Assert.Equal(new Vector3(-0.06f, -0.18f, 0), preview.LocalPosition);
+        Assert.True(Quaternion.Dot(Rotations.Euler(90, 0, 0), preview.LocalRotation) > 0.99999f);
+        Assert.Equal(new Vector3(0.05f), preview.LocalScale);
+        Assert.Equal(new Vector3(1024), target.Transform.LocalScale);
+        var box = preview.SceneObject.GetComponent<Quell.Engine.Physics.BoxCollider>()!;
+        Assert.Equal((new Vector3(1.39f, 1.35f, 0), new Vector3(2.59f, 3.61f, 10)), (box.Center, box.Size));
+        Assert.Same(scene.Viewer.State.GetModel("clip"), preview.SceneObject.GetComponent<MetaInfoBehaviour>()!.entity);
+        Assert.Contains($"<color=green>信息:</color> previewImage url: {book.Folder}/{Preview}.", scene.Log.Messages);
+        scene.Scene.StepUntil(() => preview.SceneObject.GetComponent<SpriteRenderer>()!.Sprite is not null, "the preview picture");
+        // The handler does not hold a video page's rotation: the pose system's rotation stays.
+        var turned = Rotations.Euler(10, 20, 30);
+        target.Transform.LocalRotation = turned;
+        scene.Tracker.Status.Clear();
+        scene.Viewer.State.gotoFocusMode();
+        scene.Scene.Step();
+        Assert.True(Quaternion.Dot(turned, target.Transform.LocalRotation) > 0.99999f);
+    }
+
+    [Fact]
+    public void A_model_page_holds_the_target_rotation_at_identity_every_frame_also_after_it_was_lost()
+    {
+        using var book = Book();
+        using var scene = new TrackedScene(book).Started();
+        var target = scene.Target("heart");
+        scene.Set("heart", TrackingStatus.Tracked);
+        scene.Set("heart", TrackingStatus.NoPose);
+        target.Transform.LocalRotation = Rotations.Euler(10, 20, 30);
+        scene.Scene.Step();
+        Assert.Equal(Quaternion.Identity, target.Transform.LocalRotation);
+    }
+
+    [Fact]
+    public void A_page_without_an_entry_after_Quit_shows_what_it_carries_and_places_nothing()
+    {
+        using var book = Book();
+        using var scene = new TrackedScene(book).Started();
+        scene.Set("heart", TrackingStatus.Tracked);
+        scene.Set("heart", TrackingStatus.ExtendedTracked);
+        scene.Set("heart", TrackingStatus.NoPose);
+        var left = scene.Target("heart").Transform.GetChild(0).SceneObject;
+        scene.Viewer.State.Clear();
+        scene.Set("heart", TrackingStatus.Tracked);
+        Assert.Contains("vantorQuell VantorTrackableEventHandler OnTrackingFoundk @ entity == NULL", scene.Log.Messages);
+        Assert.Equal(1, scene.Target("heart").Transform.ChildCount);
+        Assert.All(left.GetComponentsInChildren<Quell.Engine.Physics.Collider>(includeInactive: true), c => Assert.True(c.Enabled));
+    }
+
+    [Fact]
+    public void A_preview_name_that_leads_out_of_the_book_is_refused_and_no_picture_is_loaded()
+    {
+        using var book = new TestBook("b1", ["clip"], Catalogue(Entry("clip", "video", "clip.mp4", "../../etc/secret.png")));
+        using var scene = new TrackedScene(book).Started();
+        scene.Set("clip", TrackingStatus.Tracked);
+        Assert.Contains(scene.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("BookFilePath refused", StringComparison.Ordinal));
+        Assert.Equal(1, scene.Target("clip").Transform.ChildCount);
+        scene.Scene.Run(5);
+        Assert.Null(scene.Target("clip").Transform.GetChild(0).SceneObject.GetComponent<SpriteRenderer>()!.Sprite);
+    }
+}
