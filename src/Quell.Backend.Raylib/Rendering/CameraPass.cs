@@ -265,6 +265,11 @@ internal sealed class CameraPass
             if (name is not ("_Color" or "_EmissionColor")) program.SetVector(program.Location(name), value.ToVector4());
     }
 
+    /// <summary>
+    /// The camera picture at the far plane: depth-tested but not written, so it lands behind everything this
+    /// camera draws and also behind what earlier cameras left in the depth buffer when this one clears nothing
+    /// (a focus camera drawn just before the AR camera keeps its model in front of the picture).
+    /// </summary>
     private void DrawPicture(GpuTexture texture, int viewWidth, int viewHeight)
     {
         var program = gpu.Shaders.Get(ProgramKind.UnlitTexture);
@@ -276,11 +281,12 @@ internal sealed class CameraPass
         program.SetFloat(program.HasTexture, 1f);
         program.SetFloat(program.FlipV, texture.RowsTopFirst ? 1f : 0f);
         program.SetFloat(program.Location("alphaClip"), -1f);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Gl.DepthFunc(Gl.Lequal);
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         ClipSpace.RestoreRaylibCulling();
-        builder.Quad(CameraPictureLayout.Cover(texture.Width, texture.Height, viewWidth, viewHeight));
+        builder.Quad(CameraPictureLayout.Cover(texture.Width, texture.Height, viewWidth, viewHeight), depth: 1f);
         dynamic.Draw(builder.Vertices, builder.Indices);
         Rlgl.EnableDepthMask();
     }

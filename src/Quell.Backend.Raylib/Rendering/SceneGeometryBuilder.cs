@@ -53,15 +53,15 @@ internal sealed class SceneGeometryBuilder
         QuadIndices(0);
     }
 
-    /// <summary>A quad over the whole view in clip space, showing <paramref name="uv"/> of a texture.</summary>
-    public void Quad(Rect uv)
+    /// <summary>A quad over the whole view in clip space at clip depth <paramref name="depth"/>, showing <paramref name="uv"/> of a texture.</summary>
+    public void Quad(Rect uv, float depth = 0f)
     {
         Reset(4, 6);
         uint white = 0xFFFFFFFF;
-        Vertex(new Vector3(-1, -1, 0), new Vector2(uv.XMin, uv.YMin), white, Vector3.Zero);
-        Vertex(new Vector3(1, -1, 0), new Vector2(uv.XMax, uv.YMin), white, Vector3.Zero);
-        Vertex(new Vector3(1, 1, 0), new Vector2(uv.XMax, uv.YMax), white, Vector3.Zero);
-        Vertex(new Vector3(-1, 1, 0), new Vector2(uv.XMin, uv.YMax), white, Vector3.Zero);
+        Vertex(new Vector3(-1, -1, depth), new Vector2(uv.XMin, uv.YMin), white, Vector3.Zero);
+        Vertex(new Vector3(1, -1, depth), new Vector2(uv.XMax, uv.YMin), white, Vector3.Zero);
+        Vertex(new Vector3(1, 1, depth), new Vector2(uv.XMax, uv.YMax), white, Vector3.Zero);
+        Vertex(new Vector3(-1, 1, depth), new Vector2(uv.XMin, uv.YMax), white, Vector3.Zero);
         QuadIndices(0);
     }
 

@@ -78,6 +78,32 @@ public sealed class CameraPictureTests(WindowFixture window) : RenderTest(window
         Pixels.Near(new Color32(255, 0, 0), Pixels.At(frame, cube.X, cube.Y), where: "the model, in front of the picture");
     }
 
+    /// <summary>
+    /// The focus-mode composition: a focus camera that sees only the focus layer and clears to grey, and an AR
+    /// camera that sees the rest, clears nothing and draws the picture. Choosing the picture background puts the
+    /// focus camera just before the AR camera (depth -1), choosing grey puts it just after (depth +1).
+    /// </summary>
+    [Theory]
+    [InlineData(-1f, false)]
+    [InlineData(1f, true)]
+    public void A_focus_model_shows_over_the_live_picture_or_over_grey_as_the_focus_camera_depth_says(float focusDepth, bool grey)
+    {
+        const int focusLayer = 9;
+        UsePicture();
+        Build(() =>
+        {
+            var ar = SceneKit.Camera(new Vector3(0, 0, -5), depth: 0, clear: CameraClearMode.Nothing, cullingMask: ~(1 << focusLayer), name: "ARCamera");
+            ar.DrawCameraPicture = true;
+            SceneKit.Camera(new Vector3(0, 0, -5), depth: focusDepth, background: new Color(118 / 255f, 118 / 255f, 118 / 255f), cullingMask: 1 << focusLayer, name: "FocusCamera");
+            SceneKit.MeshObject(Shapes.Cube(1f), SceneKit.Unlit(Color.Red), Vector3.Zero, new Vector3(20, 30, 0), layer: focusLayer);
+        });
+
+        var frame = Frame($"focus-over-picture-{focusDepth}");
+
+        Pixels.Near(new Color32(255, 0, 0), Pixels.At(frame, Width / 2f, Height / 2f), where: "the focus model");
+        Pixels.Near(grey ? new Color32(118, 118, 118) : Yellow, Pixels.At(frame, 20, Height - 20), where: "the background");
+    }
+
     [Fact]
     public void Cameras_that_do_not_ask_for_the_picture_do_not_draw_it()
     {
