@@ -80,8 +80,16 @@ public static class InteractionBenchmark
         }
         double tree = PerCall(cases, ray => world.Raycast(ray, out _), out long treeBytes);
         double brute = PerCall(cases.Take(rayCount / 4).ToArray(), ray => world.RaycastBruteForce(ray, out _), out _);
+        // The first cast after something moved pays for checking every collider and rebuilding the hierarchy.
+        var mover = world.Colliders[0].Transform;
+        int step = 0;
+        double moved = PerCall(cases.Take(2000).ToArray(), ray =>
+        {
+            mover.Position += new Vector3((step++ & 1) == 0 ? 0.01f : -0.01f, 0, 0);
+            return world.Raycast(ray, out _);
+        }, out _);
         Physics.QueriesHitBackfaces = false;
-        Console.WriteLine($"ray cast, 1,000 mixed colliders: {tree:0.00} µs per cast (hierarchy) vs {brute:0.00} µs (every collider), {brute / tree:0.0}× faster; {hits / 20.0:0}% of rays hit; {mismatches} disagreements in 2,000; {treeBytes} bytes allocated per cast");
+        Console.WriteLine($"ray cast, 1,000 mixed colliders: {tree:0.00} µs per cast (hierarchy) vs {brute:0.00} µs (every collider), {brute / tree:0.0}× faster; {moved:0.0} µs for a cast right after a collider moved (check and rebuild); {hits / 20.0:0}% of rays hit; {mismatches} disagreements in 2,000; {treeBytes} bytes allocated per cast");
         return mismatches == 0 && tree * 5 < brute && treeBytes == 0;
     }
 

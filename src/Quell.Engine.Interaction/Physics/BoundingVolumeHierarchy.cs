@@ -68,6 +68,36 @@ public sealed class BoundingVolumeHierarchy
         Subdivide(0, 0, count, mins, maxs, centroids, 0);
     }
 
+    /// <summary>
+    /// Recomputes every box from new item boxes (indexed as at <see cref="Build"/>), keeping the tree's shape:
+    /// much cheaper than a rebuild when items moved a little. Children always sit after their parent, so one
+    /// backward pass visits children before parents.
+    /// </summary>
+    public void Refit(ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs)
+    {
+        for (int n = nodeCount - 1; n >= 0; n--)
+        {
+            ref var node = ref nodes[n];
+            if (node.Count > 0)
+            {
+                var min = new Vector3(float.PositiveInfinity);
+                var max = new Vector3(float.NegativeInfinity);
+                for (int i = node.First; i < node.First + node.Count; i++)
+                {
+                    min = Vector3.Min(min, mins[items[i]]);
+                    max = Vector3.Max(max, maxs[items[i]]);
+                }
+                node.Min = min;
+                node.Max = max;
+            }
+            else if (items.Length > 0)
+            {
+                node.Min = Vector3.Min(nodes[node.First].Min, nodes[node.First + 1].Min);
+                node.Max = Vector3.Max(nodes[node.First].Max, nodes[node.First + 1].Max);
+            }
+        }
+    }
+
     private void Subdivide(int nodeIndex, int first, int count, ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs, Vector3[] centroids, int depth)
     {
         var min = new Vector3(float.PositiveInfinity);

@@ -5,20 +5,8 @@ namespace Quell.Engine.Physics;
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, in the object's local space (rotated and scaled with it).</summary>
 public sealed class BoxCollider : Collider
 {
-    [SceneField] private Vector3 center;
-    [SceneField] private Vector3 size = Vector3.One;
-
-    public Vector3 Center
-    {
-        get => center;
-        set { center = value; ShapeEdited(); }
-    }
-
-    public Vector3 Size
-    {
-        get => size;
-        set { size = value; ShapeEdited(); }
-    }
+    public Vector3 Center;
+    public Vector3 Size = Vector3.One;
 
     [NonSerialized] private Vector3 seenCenter = new(float.NaN);
     [NonSerialized] private Vector3 seenSize;

@@ -9,35 +9,11 @@ namespace Quell.Engine.Physics;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    [SceneField] private Vector3 center;
-    [SceneField] private float radius = 0.5f;
-    [SceneField] private float height = 2f;
-    [SceneField] private int direction = 1;
-
-    public Vector3 Center
-    {
-        get => center;
-        set { center = value; ShapeEdited(); }
-    }
-
-    public float Radius
-    {
-        get => radius;
-        set { radius = value; ShapeEdited(); }
-    }
-
-    public float Height
-    {
-        get => height;
-        set { height = value; ShapeEdited(); }
-    }
-
+    public Vector3 Center;
+    public float Radius = 0.5f;
+    public float Height = 2f;
     /// <summary>The local axis the capsule lies along: 0 = X, 1 = Y, 2 = Z.</summary>
-    public int Direction
-    {
-        get => direction;
-        set { direction = value; ShapeEdited(); }
-    }
+    public int Direction = 1;
 
     [NonSerialized] private Vector3 seenCenter = new(float.NaN);
     [NonSerialized] private float seenRadius, seenHeight;

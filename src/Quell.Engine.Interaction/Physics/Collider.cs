@@ -12,7 +12,6 @@ public abstract class Collider : Component
     /// <summary>Trigger colliders are hit only by queries that count triggers (see <see cref="Physics.QueriesHitTriggers"/>).</summary>
     public bool IsTrigger;
 
-    private static int shapeVersion;
     private int seenVersion;
     private bool poseValid;
     private Bounds worldBounds;
@@ -28,12 +27,6 @@ public abstract class Collider : Component
             return worldBounds;
         }
     }
-
-    /// <summary>Counts edits of any collider's shape fields in the process (the physics world compares it to skip checks).</summary>
-    internal static int ShapeVersion => shapeVersion;
-
-    /// <summary>Shape setters call this so that the physics world looks at the colliders again.</summary>
-    protected static void ShapeEdited() => shapeVersion++;
 
     protected sealed override void OnEnabled() => PhysicsWorld.Of(Scene).Add(this);
 
@@ -55,6 +48,9 @@ public abstract class Collider : Component
         hit.TriangleIndex = triangle;
         return true;
     }
+
+    /// <summary>The world bounds as of the last refresh.</summary>
+    internal Bounds CachedBounds => worldBounds;
 
     /// <summary>Local to world of the collider's object as of the last refresh.</summary>
     protected Matrix4x4 LocalToWorld => localToWorld;

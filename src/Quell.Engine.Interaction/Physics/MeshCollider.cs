@@ -9,13 +9,7 @@ namespace Quell.Engine.Physics;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    [SceneField] private Mesh? sharedMesh;
-
-    public Mesh? SharedMesh
-    {
-        get => sharedMesh;
-        set { sharedMesh = value; ShapeEdited(); }
-    }
+    public Mesh? SharedMesh;
 
     [NonSerialized] private Mesh? seenMesh;
     [NonSerialized] private int seenRevision = -1;
@@ -31,9 +25,6 @@ public sealed class MeshCollider : Collider
             return tree;
         }
     }
-
-    /// <summary>Whether the mesh's content changed since the collider last looked (the one change no setter reports).</summary>
-    internal bool MeshRevisionChanged => sharedMesh is { } mesh && mesh.Revision != seenRevision;
 
     protected override bool ShapeChanged()
     {

@@ -18,13 +18,19 @@ public sealed class PhysicsWorld
     private Collider[] treeColliders = [];
     private Vector3[] mins = [];
     private Vector3[] maxs = [];
-    private readonly List<MeshCollider> meshColliders = new();
+    private const int RefitsBeforeRebuild = 120;
+
+    private readonly Scene scene;
     private bool dirty = true;
+    private bool membershipChanged = true;
+    private int refits;
     private int seenPoseVersion;
-    private int seenShapeVersion;
+    private long seenFrame = -1;
 
     /// <summary>The physics world of <paramref name="scene"/>, made on first use.</summary>
-    public static PhysicsWorld Of(Scene scene) => Worlds.GetValue(scene, static _ => new PhysicsWorld());
+    public static PhysicsWorld Of(Scene scene) => Worlds.GetValue(scene, static s => new PhysicsWorld(s));
+
+    private PhysicsWorld(Scene scene) => this.scene = scene;
 
     /// <summary>Colliders currently taking part in queries.</summary>
     public IReadOnlyList<Collider> Colliders => colliders;
@@ -32,14 +38,12 @@ public sealed class PhysicsWorld
     internal void Add(Collider collider)
     {
         colliders.Add(collider);
-        if (collider is MeshCollider mesh) meshColliders.Add(mesh);
-        dirty = true;
+        dirty = membershipChanged = true;
     }
 
     internal void Remove(Collider collider)
     {
-        if (colliders.Remove(collider)) dirty = true;
-        if (collider is MeshCollider mesh) meshColliders.Remove(mesh);
+        if (colliders.Remove(collider)) dirty = membershipChanged = true;
     }
 
     /// <summary>
@@ -124,44 +128,68 @@ public sealed class PhysicsWorld
     private static bool Accepts(Collider collider, int mask, bool hitTriggers)
         => (mask & (1 << collider.SceneObject.Layer)) != 0 && (hitTriggers || !collider.IsTrigger);
 
+    /// <summary>
+    /// Looks at every collider again now: edits of shape fields (size, centre, radius, mesh) made since the
+    /// last query of this frame, with nothing moved, are otherwise seen from the next frame on.
+    /// </summary>
+    public void SyncColliders()
+    {
+        seenFrame = -1;
+        Refresh();
+    }
+
     private void Refresh()
     {
-        // When no transform moved and no shape field was edited anywhere, only a mesh's own content can have
-        // changed; otherwise every collider compares its transform's version with the one it saw.
-        int poseVersion = Transform.AnyVersion, shapeVersion = Collider.ShapeVersion;
-        if (dirty || poseVersion != seenPoseVersion || shapeVersion != seenShapeVersion)
+        // Every collider compares its transform's version and shape fields with what it saw — but only when some
+        // transform moved anywhere, the frame changed or colliders came or went; several queries in a frame
+        // with nothing moving pay for it once.
+        int poseVersion = Transform.AnyVersion;
+        long frame = scene.FrameCount;
+        if (dirty || poseVersion != seenPoseVersion || frame != seenFrame)
         {
-            foreach (var collider in colliders)
-                dirty |= collider.Refresh();
+            bool refit = !membershipChanged && mins.Length >= colliders.Count;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                if (!colliders[i].Refresh()) continue;
+                dirty = true;
+                if (refit) StoreBounds(i, colliders[i]);
+            }
             seenPoseVersion = poseVersion;
-            seenShapeVersion = shapeVersion;
-        }
-        else
-        {
-            foreach (var mesh in meshColliders)
-                if (mesh.MeshRevisionChanged) dirty |= mesh.Refresh();
+            seenFrame = frame;
         }
         if (!dirty) return;
         int n = colliders.Count;
-        if (treeColliders.Length != n) treeColliders = new Collider[n];
-        if (mins.Length < n)
+        if (membershipChanged || refits >= RefitsBeforeRebuild)
         {
-            mins = new Vector3[n];
-            maxs = new Vector3[n];
+            if (treeColliders.Length != n) treeColliders = new Collider[n];
+            if (mins.Length < n)
+            {
+                mins = new Vector3[n];
+                maxs = new Vector3[n];
+            }
+            for (int i = 0; i < n; i++) StoreBounds(i, colliders[i]);
+            tree.Build(mins.AsSpan(0, n), maxs.AsSpan(0, n));
+            // Leaves name colliders by position in leaf order.
+            var leafOrder = tree.Items;
+            for (int i = 0; i < n; i++) treeColliders[i] = colliders[leafOrder[i]];
+            membershipChanged = false;
+            refits = 0;
         }
-        for (int i = 0; i < n; i++)
+        else
         {
-            var collider = colliders[i];
-            treeColliders[i] = collider;
-            var bounds = collider.Bounds;
-            mins[i] = bounds.Min;
-            maxs[i] = bounds.Max;
+            // Same colliders, new bounds (stored above as they changed): keep the hierarchy's shape and refit its
+            // boxes; rebuild now and then so that a tree whose colliders wandered far stays tight.
+            tree.Refit(mins.AsSpan(0, n), maxs.AsSpan(0, n));
+            refits++;
         }
-        tree.Build(mins.AsSpan(0, n), maxs.AsSpan(0, n));
-        // Leaves name colliders by position in leaf order.
-        var leafOrder = tree.Items;
-        for (int i = 0; i < n; i++) treeColliders[i] = colliders[leafOrder[i]];
         dirty = false;
+    }
+
+    private void StoreBounds(int index, Collider collider)
+    {
+        var bounds = collider.CachedBounds;
+        mins[index] = bounds.Min;
+        maxs[index] = bounds.Max;
     }
 
     private struct NearestHit : ILeafRaycaster

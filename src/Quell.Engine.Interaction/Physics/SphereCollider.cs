@@ -5,20 +5,8 @@ namespace Quell.Engine.Physics;
 /// <summary>A sphere around the local <see cref="Center"/>; its world radius is <see cref="Radius"/> times the largest axis scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    [SceneField] private Vector3 center;
-    [SceneField] private float radius = 0.5f;
-
-    public Vector3 Center
-    {
-        get => center;
-        set { center = value; ShapeEdited(); }
-    }
-
-    public float Radius
-    {
-        get => radius;
-        set { radius = value; ShapeEdited(); }
-    }
+    public Vector3 Center;
+    public float Radius = 0.5f;
 
     [NonSerialized] private Vector3 seenCenter = new(float.NaN);
     [NonSerialized] private float seenRadius;

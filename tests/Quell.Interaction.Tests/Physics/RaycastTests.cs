@@ -110,8 +110,14 @@ public class RaycastTests
         Assert.Equal(4.5f, first.Distance, 4);
         box.Transform.Position = new Vector3(10, 0, 0);
         Assert.False(PhysicsQueries.Raycast(new Ray(Start, Forward), out _));
+        // A shape edit with nothing moved is seen from the next frame, or at once after a sync.
         box.Size = new Vector3(30, 1, 1);
+        PhysicsWorld.Of(test.Scene).SyncColliders();
         Assert.True(PhysicsQueries.Raycast(new Ray(Start, Forward), out _));
+        box.Size = new Vector3(1, 1, 1);
+        test.Frame();
+        Assert.False(PhysicsQueries.Raycast(new Ray(Start, Forward), out _));
+        box.Transform.Position = Vector3.Zero;
         box.SceneObject.SetActive(false);
         Assert.False(PhysicsQueries.Raycast(new Ray(Start, Forward), out _));
         box.SceneObject.SetActive(true);
