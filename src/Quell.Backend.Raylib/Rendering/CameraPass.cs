@@ -23,7 +23,8 @@ internal sealed class CameraPass
     private readonly CameraPictureTexture picture;
     private readonly List<DrawItem> opaque = new();
     private readonly List<DrawItem> blended = new();
-    private Matrix4x4[] bones = new Matrix4x4[ShaderSources.MaxBones];
+    private readonly Matrix4x4[] bones = new Matrix4x4[ShaderSources.MaxBones];
+    private readonly HashSet<Mesh> reportedBoneLimit = new(ReferenceEqualityComparer.Instance);
     private static readonly Comparison<DrawItem> ByProgram = (a, b) => a.Program != b.Program ? a.Program.CompareTo(b.Program) : a.ViewDepth.CompareTo(b.ViewDepth);
     private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.ViewDepth.CompareTo(a.ViewDepth);
 
@@ -195,17 +196,25 @@ internal sealed class CameraPass
     {
         var mesh = item.Renderer is SkinnedMeshRenderer s ? s.SharedMesh! : item.Renderer.GetComponent<MeshFilter>()!.SharedMesh!;
         var gpuMesh = gpu.Mesh(mesh);
-        if (skinned && item.Renderer is SkinnedMeshRenderer skin) UploadBones(skin, program);
+        if (skinned && item.Renderer is SkinnedMeshRenderer skin) UploadBones(skin, mesh, program);
         ApplyMaterial(program, item.Material, item.Program, null);
         SetCulling(item.Program);
         gpuMesh.Draw(item.SubMesh);
     }
 
-    private void UploadBones(SkinnedMeshRenderer renderer, ShaderProgram program)
+    /// <summary>
+    /// Uploads this frame's skin matrices. Bones the renderer lacks (or that are gone) stay at identity, so a
+    /// program never keeps another mesh's matrices; meshes with more bones than the program holds are
+    /// drawn with the first <see cref="ShaderSources.MaxBones"/> (the shader clamps indices) and reported once.
+    /// </summary>
+    private void UploadBones(SkinnedMeshRenderer renderer, Mesh mesh, ShaderProgram program)
     {
         var matrices = renderer.ComputeSkinMatrices();
-        int count = Math.Min(matrices.Length, ShaderSources.MaxBones);
-        for (int i = 0; i < count; i++) bones[i] = ClipSpace.ToRaylib(matrices[i]);
+        int needed = Math.Max(matrices.Length, mesh.BindPoses.Length);
+        if (needed > ShaderSources.MaxBones && reportedBoneLimit.Add(mesh))
+            EngineLog.Error($"renderer: \"{mesh.Name}\" has {needed} bones; the skinning program takes {ShaderSources.MaxBones}, the rest are drawn unskinned");
+        int count = Math.Clamp(needed, 1, ShaderSources.MaxBones);
+        for (int i = 0; i < count; i++) bones[i] = i < matrices.Length ? ClipSpace.ToRaylib(matrices[i]) : Matrix4x4.Identity;
         program.SetMatrices(program.Bones, bones.AsSpan(0, count));
     }
 

@@ -36,10 +36,11 @@ internal static class ShaderSources
             vec4 position = vec4(vertexPosition, 1.0);
             vec4 normal = vec4(vertexNormal, 0.0);
         #ifdef SKINNED
-            mat4 skin = bones[int(vertexBoneIds.x)] * vertexBoneWeights.x
-                      + bones[int(vertexBoneIds.y)] * vertexBoneWeights.y
-                      + bones[int(vertexBoneIds.z)] * vertexBoneWeights.z
-                      + bones[int(vertexBoneIds.w)] * vertexBoneWeights.w;
+            ivec4 ids = clamp(ivec4(vertexBoneIds), ivec4(0), ivec4(MAX_BONES - 1));
+            mat4 skin = bones[ids.x] * vertexBoneWeights.x
+                      + bones[ids.y] * vertexBoneWeights.y
+                      + bones[ids.z] * vertexBoneWeights.z
+                      + bones[ids.w] * vertexBoneWeights.w;
             float total = vertexBoneWeights.x + vertexBoneWeights.y + vertexBoneWeights.z + vertexBoneWeights.w;
             if (total > 0.0001) { position = skin * position; normal = skin * normal; }
         #endif

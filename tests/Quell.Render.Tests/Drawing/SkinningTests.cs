@@ -61,4 +61,28 @@ public sealed class SkinningTests(WindowFixture window) : RenderTest(window)
         // The bottom edge moved right by 0.3: its old left corner region is empty now.
         Pixels.Near(new Color32(0, 0, 255), Pixels.At(moved, Width / 2f - 0.45f * 160, Height / 2f - 0.45f * 160), where: "where the bottom-left corner was");
     }
+
+    [Fact]
+    public void A_skinned_mesh_without_bones_draws_at_rest_not_with_another_meshs_bones()
+    {
+        Build(() =>
+        {
+            var camera = SceneKit.Camera(new Vector3(0, 0, -10), background: new Color(0, 0, 1));
+            camera.Orthographic = true;
+            camera.OrthographicSize = 1;
+            var stretched = SkinnedQuad(SceneKit.Unlit(Color.Green));
+            stretched.Transform.Position = new Vector3(-0.8f, 0, 0);
+            stretched.Bones[1].LocalPosition = new Vector3(0, 0.9f, 0);
+            var boneless = SkinnedQuad(SceneKit.Unlit(Color.Red));
+            boneless.Transform.Position = new Vector3(0.8f, 0, 0);
+            boneless.Bones = [];
+        });
+
+        var frame = Frame();
+
+        // 160 pixels per unit: the boneless quad keeps its unit size around x = 0.8.
+        Pixels.Near(new Color32(255, 0, 0), Pixels.At(frame, Width / 2f + 0.8f * 160, Height / 2f + 0.4f * 160), where: "inside the boneless quad");
+        Pixels.Near(new Color32(0, 0, 255), Pixels.At(frame, Width / 2f + 0.8f * 160, Height / 2f + 0.7f * 160), where: "above the boneless quad");
+        Pixels.Near(new Color32(0, 255, 0), Pixels.At(frame, Width / 2f - 0.8f * 160, Height / 2f + 0.7f * 160), where: "the stretched quad");
+    }
 }
