@@ -60,7 +60,7 @@ internal sealed class ControllerReader(string source)
             var read = ReadTransition(transition, name, states, parameters);
             if (read is not null) transitions.Add(read);
         }
-        float weight = entry.Weight ?? (index == 0 ? 1f : 1f);
+        float weight = entry.Weight ?? 1f;
         return new AnimatorLayer(name, float.IsFinite(weight) ? Math.Clamp(weight, 0f, 1f) : 1f, defaultState, states, transitions);
     }
 

@@ -86,14 +86,22 @@ public sealed class GestureRecognizer : IFrameSystem
     public GestureSettings Settings { get; } = new();
 
     /// <summary>Whether a one-finger drag is under way.</summary>
-    public bool IsDragging => fingers.Exists(f => f.Dragging);
+    public bool IsDragging
+    {
+        get
+        {
+            foreach (var finger in fingers)
+                if (finger.Dragging) return true;
+            return false;
+        }
+    }
 
     public void Run(Scene running)
     {
         scene = running;
         var input = running.Input;
         double now = running.Clock.Time;
-        if (input.Touches.Count > 0 || fingers.Exists(f => f.Id >= 0)) ReadTouches(input, now);
+        if (input.Touches.Count > 0 || HasTouchFinger()) ReadTouches(input, now);
         else ReadMouse(input, now);
         Recognise();
         ReleaseLifted(now);
@@ -106,7 +114,7 @@ public sealed class GestureRecognizer : IFrameSystem
         for (int i = 0; i < touches.Count; i++)
         {
             var touch = touches[i];
-            var finger = fingers.Find(f => f.Id == touch.FingerId && !f.Lifted);
+            var finger = Held(touch.FingerId);
             bool ending = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
             if (finger is null)
             {
@@ -133,7 +141,7 @@ public sealed class GestureRecognizer : IFrameSystem
     private void ReadMouse(InputState input, double now)
     {
         var position = input.MousePosition;
-        var mouseFinger = fingers.Find(f => f.Id == -1 && !f.Lifted);
+        var mouseFinger = Held(-1);
         if (input.GetMouseButton(0))
         {
             mouseFinger ??= Down(-1, position, now);
@@ -192,7 +200,27 @@ public sealed class GestureRecognizer : IFrameSystem
     private int LowestFreeIndex()
     {
         for (int index = 0; ; index++)
-            if (!fingers.Exists(f => f.Index == index && !f.Lifted)) return index;
+        {
+            bool taken = false;
+            foreach (var finger in fingers)
+                if (finger.Index == index && !finger.Lifted) taken = true;
+            if (!taken) return index;
+        }
+    }
+
+    /// <summary>The finger with this id that is still down, or null.</summary>
+    private Finger? Held(int id)
+    {
+        foreach (var finger in fingers)
+            if (finger.Id == id && !finger.Lifted) return finger;
+        return null;
+    }
+
+    private bool HasTouchFinger()
+    {
+        foreach (var finger in fingers)
+            if (finger.Id >= 0) return true;
+        return false;
     }
 
     private bool OverInterface(Vector2 position) => scene is not null && InterfaceEvents.Find(scene)?.IsPointerOverInterface(position) == true;

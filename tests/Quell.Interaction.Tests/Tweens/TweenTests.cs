@@ -25,6 +25,15 @@ public class TweenTests
     }
 
     [Fact]
+    public void The_ease_list_numbers_linear_1_after_unset_and_the_default_is_out_quadratic()
+    {
+        Assert.Equal(0, (int)Ease.Unset);
+        Assert.Equal(1, (int)Ease.Linear);
+        Assert.Equal(Ease.OutQuad, Tweening.DefaultEase);
+        Assert.Equal(Easing.Evaluate(Ease.OutQuad, 0.3f), Easing.Evaluate(Ease.Unset, 0.3f));
+    }
+
+    [Fact]
     public void Every_ease_rises_from_0_to_1_without_going_back()
     {
         foreach (var ease in Enum.GetValues<Ease>())
