@@ -34,6 +34,9 @@ public sealed class RectTransform : Transform
     // Any change of anchors, pivot, size delta or parent anywhere makes every cached rectangle stale.
     private static int layoutStamp;
 
+    // A new rect transform can replace a plain one that already has children: their parent rectangle changes.
+    public RectTransform() => layoutStamp++;
+
     /// <summary>Raised after the width or height of the rectangle changed.</summary>
     public event Action<RectTransform>? DimensionsChanged;
 
