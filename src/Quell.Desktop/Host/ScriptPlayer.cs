@@ -1,0 +1,59 @@
+using Quell.Engine;
+
+namespace Quell.Desktop.Host;
+
+/// <summary>
+/// Plays an input script in the input phase of each frame: camera moves go to the desk camera, clicks to the
+/// scene's input (pressed in their frame, released in the next), screenshots to whoever can take them, and
+/// quit ends the run.
+/// </summary>
+public sealed class ScriptPlayer(IReadOnlyList<ScriptStep> steps, DeskCamera? desk, Action<string>? screenshot) : IFrameSystem
+{
+    private int next;
+    private long releaseAt = -1;
+
+    public FramePhase Phase => FramePhase.Input;
+
+    public bool Finished => next >= steps.Count && releaseAt < 0;
+
+    public void Run(Scene scene)
+    {
+        long frame = scene.FrameCount;
+        if (releaseAt >= 0 && frame >= releaseAt)
+        {
+            scene.Input.SetMouseButton(0, false);
+            releaseAt = -1;
+        }
+        while (next < steps.Count && steps[next].Frame <= frame)
+        {
+            var step = steps[next++];
+            switch (step)
+            {
+                case LookAtPage look:
+                    Need(desk, step).LookAt(look.Page, look.HeightMm);
+                    break;
+                case LookAway:
+                    Need(desk, step).LookAway();
+                    break;
+                case PlaceCamera place:
+                    Need(desk, step).Place(place.Position, place.Target);
+                    break;
+                case Click click:
+                    scene.Input.MousePosition = click.Position;
+                    scene.Input.SetMouseButton(0, true);
+                    releaseAt = frame + 1;
+                    break;
+                case Screenshot shot:
+                    if (screenshot is null) EngineLog.Error($"script frame {step.Frame}: screenshots need a window");
+                    else screenshot(shot.Path);
+                    break;
+                case Quit:
+                    Application.Quit();
+                    break;
+            }
+        }
+    }
+
+    private static DeskCamera Need(DeskCamera? desk, ScriptStep step)
+        => desk ?? throw new InvalidOperationException($"script frame {step.Frame}: {step.GetType().Name} needs the virtual camera");
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using System.Text.Json;
+using Quell.Engine;
+using Quell.Imaging;
+using Quell.Tracking.Datasets;
+using Quell.Tracking.Runtime;
+using Quell.Tracking.Sources;
+using Quell.Tracking.Trackers;
+using Vantor.Quell;
+
+namespace Quell.Desktop.Host;
+
+/// <summary>
+/// One run of the viewer on one book, the way the phone application starts it: the host stand-in registered
+/// with the engine's bridge and holding the book's folder and name, the tracking package running on the chosen
+/// camera and tracker, and the viewer's scene loaded. Owns the tracking session, the scene's pictures and the
+/// host registration; dispose it at the end.
+/// </summary>
+public sealed class ViewerRun : IDisposable
+{
+    /// <summary>The frame at which the virtual camera arrives above the first page (the book is bound by then).</summary>
+    public const long ArrivalFrame = 15;
+
+    private readonly SceneAssets assets;
+
+    private ViewerRun(Scene scene, HostActivity host, TrackingSession session, DeskCamera? desk, SceneAssets assets, IReadOnlyList<SceneObject> roots)
+    {
+        Scene = scene;
+        Host = host;
+        Session = session;
+        Desk = desk;
+        this.assets = assets;
+        Roots = roots;
+    }
+
+    public Scene Scene { get; }
+
+    public HostActivity Host { get; }
+
+    public TrackingSession Session { get; }
+
+    /// <summary>The virtual camera's mover, or null with a video file or webcam.</summary>
+    public DeskCamera? Desk { get; }
+
+    public IReadOnlyList<SceneObject> Roots { get; }
+
+    /// <summary>
+    /// Sets everything up in a new scene. Headless runs step a fixed 1/30 s per frame and see exactly one camera
+    /// frame per scene frame; window runs track on a thread of their own in real time.
+    /// </summary>
+    public static ViewerRun Start(HostOptions options, BookLocation book)
+    {
+        ImagingModule.Register();
+        var scene = new Scene();
+        if (options.Headless) scene.Clock.FixedStep = 1.0 / 30;
+        ViewerModule.Register();
+        scene.Input.ScreenSize = new Vector2(options.Width, options.Height);
+        var host = new HostActivity(book.Folder, book.Name, new Gallery(options.GalleryFolder ?? Gallery.DefaultFolder()));
+        HostBridge.RegisterActivity(host);
+        var (source, desk) = OpenCamera(options, book);
+        IPageTracker tracker = options.EffectiveTracker == TrackerKind.GroundTruth
+            ? new GroundTruthTracker()
+            : new VisionTracker(new VisionTrackerOptions { RecognizeInBackground = !options.Headless });
+        var session = TrackingSession.Start(scene, source, tracker, new TrackingSessionOptions
+        {
+            Threaded = !options.Headless,
+            ApplyIntrinsicsToCamera = false,
+        });
+        scene.AddSystem(new PictureAlignment(session));
+        if (desk is not null) scene.AddSystem(desk);
+        try
+        {
+            var assets = ViewerSceneFile.Load(out var roots);
+            return new ViewerRun(scene, host, session, desk, assets, roots);
+        }
+        catch
+        {
+            session.Dispose();
+            HostBridge.RegisterActivity(null);
+            throw;
+        }
+    }
+
+    /// <summary>The camera of the options; for the virtual one, the book's pages laid on the desk.</summary>
+    private static (ICameraSource Source, DeskCamera? Desk) OpenCamera(HostOptions options, BookLocation book)
+    {
+        switch (options.Camera)
+        {
+            case CameraKind.VideoFile:
+                return (new VideoFileSource(options.VideoPath!, paceInRealTime: !options.Headless), null);
+            case CameraKind.Webcam:
+                return (new WebcamSource(options.WebcamIndex), null);
+        }
+        // The picture has the window's shape, so the whole of it shows and nothing is cut off.
+        int height = 360;
+        int width = Math.Max(2, (int)Math.Round(height * (double)options.Width / options.Height / 2) * 2);
+        var camera = new VirtualCameraSource(new VirtualCameraOptions { Width = width, Height = height, PaceInRealTime = !options.Headless });
+        var datasetPath = Path.Combine(book.Folder, book.Name + ".xml");
+        if (!DatasetXml.TryRead(datasetPath, out var dataset, out var error))
+        {
+            EngineLog.Error("host: the desk stays empty: " + error);
+            return (camera, null);
+        }
+        var layout = DeskLayout.PlacePages(dataset!, camera);
+        var desk = new DeskCamera(camera, layout) { KeysEnabled = !options.Headless && options.ScriptPath is null };
+        // A script places the camera itself; otherwise it arrives above the first page with content.
+        var first = FirstPageWithContent(book, layout) ?? layout.Order.FirstOrDefault();
+        if (options.ScriptPath is not null || first is null) desk.LookAway();
+        else desk.ArriveAt(first, ArrivalFrame);
+        return (camera, desk);
+    }
+
+    /// <summary>The first page of the desk that the catalogue names, or null (an unreadable catalogue names none).</summary>
+    private static string? FirstPageWithContent(BookLocation book, DeskLayout layout)
+    {
+        try
+        {
+            using var catalogue = JsonDocument.Parse(File.ReadAllText(Path.Combine(book.Folder, book.Name + ".json")));
+            var named = catalogue.RootElement.EnumerateArray()
+                .Select(e => e.TryGetProperty("TrackImg", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null)
+                .ToHashSet(StringComparer.Ordinal);
+            return layout.Order.FirstOrDefault(named.Contains);
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Adds an input script's player; screenshots go to <paramref name="screenshot"/> when given.</summary>
+    public ScriptPlayer Play(IReadOnlyList<ScriptStep> steps, Action<string>? screenshot = null)
+    {
+        var player = new ScriptPlayer(steps, Desk, screenshot);
+        Scene.AddSystem(player);
+        return player;
+    }
+
+    public void Dispose()
+    {
+        Session.Dispose();
+        Scene.Clear();
+        assets.Dispose();
+        HostBridge.RegisterActivity(null);
+    }
+}
