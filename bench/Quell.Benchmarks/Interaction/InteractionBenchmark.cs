@@ -89,7 +89,7 @@ public static class InteractionBenchmark
             return world.Raycast(ray, out _);
         }, out _);
         Physics.QueriesHitBackfaces = false;
-        Console.WriteLine($"ray cast, 1,000 mixed colliders: {tree:0.00} µs per cast (hierarchy) vs {brute:0.00} µs (every collider), {brute / tree:0.0}× faster; {moved:0.0} µs for a cast right after a collider moved (check and rebuild); {hits / 20.0:0}% of rays hit; {mismatches} disagreements in 2,000; {treeBytes} bytes allocated per cast");
+        Console.WriteLine($"ray cast, 1,000 mixed colliders: {tree:0.00} µs per cast (hierarchy) vs {brute:0.00} µs (every collider), {brute / tree:0.0}× faster; {moved:0.0} µs for a cast right after a collider moved (check every collider, refit the hierarchy); {hits / 20.0:0}% of rays hit; {mismatches} disagreements in 2,000; {treeBytes} bytes allocated per cast");
         return mismatches == 0 && tree * 5 < brute && treeBytes == 0;
     }
 
