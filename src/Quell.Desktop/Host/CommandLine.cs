@@ -16,6 +16,7 @@ public static class CommandLine
                                default: truth with the virtual camera, vision otherwise
           --size WxH           window size in pixels (default 1280x720)
           --headless           run without a window
+          --lockstep           one camera frame per frame at a fixed 1/30 s (always so when headless)
           --frames N           stop after N frames (headless default: 300)
           --script FILE        an input script: one command per line, "FRAME COMMAND ARGUMENTS"
           --gallery DIR        where saved pictures go (default: the pictures folder's Quell folder)
@@ -43,6 +44,9 @@ public static class CommandLine
                     break;
                 case "--headless":
                     options = options with { Headless = true };
+                    break;
+                case "--lockstep":
+                    options = options with { Lockstep = true };
                     break;
                 case "--camera":
                     if (Value() is not { } camera) return Missing(arg, out error);

@@ -7,8 +7,9 @@ namespace Quell.Desktop.Host;
 
 /// <summary>
 /// Where the book's pages lie on the virtual desk: flat, printed side up, top edge away from the viewer, in a
-/// row along the desk's X axis with a gap between them. Camera poses over a page look straight down with the
-/// page's top edge at the top of the picture.
+/// row along the desk's X axis with a gap between them. Camera poses over a page look down at its centre from a
+/// little in front of it, the way a reader holds a phone over a book, with the page's top edge at the top of
+/// the picture.
 /// </summary>
 public sealed class DeskLayout
 {
@@ -43,7 +44,10 @@ public sealed class DeskLayout
 
     public bool TryCentreOf(string page, out Vector3 centre) => centres.TryGetValue(page, out centre);
 
-    /// <summary>A camera <paramref name="heightMm"/> above <paramref name="point"/>, looking straight down.</summary>
+    /// <summary>How far in front of the point the camera stands, as a part of its height (about 24° from straight down).</summary>
+    public const float Lean = 0.45f;
+
+    /// <summary>A camera <paramref name="heightMm"/> above the desk, a little in front of <paramref name="point"/>, looking at it.</summary>
     public static DeskPose Above(Vector3 point, float heightMm)
-        => CameraPath.LookingAt(point + new Vector3(0, heightMm, 0), point);
+        => CameraPath.LookingAt(point + new Vector3(0, heightMm, -Lean * heightMm), point);
 }

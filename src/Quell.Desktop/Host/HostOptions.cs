@@ -47,6 +47,12 @@ public sealed record HostOptions
     /// <summary>Run without a window (tests, benchmarks).</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Step a fixed 1/30 s per frame and give every frame exactly one camera frame, tracked on the main thread (tests, benchmarks).</summary>
+    public bool Lockstep { get; init; }
+
+    /// <summary>Headless runs are always in lockstep.</summary>
+    public bool EffectiveLockstep => Lockstep || Headless;
+
     /// <summary>Stop after this many frames; null runs until the window closes (a headless run defaults to 300).</summary>
     public int? Frames { get; init; }
 

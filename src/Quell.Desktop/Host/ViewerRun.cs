@@ -45,14 +45,14 @@ public sealed class ViewerRun : IDisposable
     public IReadOnlyList<SceneObject> Roots { get; }
 
     /// <summary>
-    /// Sets everything up in a new scene. Headless runs step a fixed 1/30 s per frame and see exactly one camera
-    /// frame per scene frame; window runs track on a thread of their own in real time.
+    /// Sets everything up in a new scene. Lockstep runs (headless ones always) step a fixed 1/30 s per frame and
+    /// see exactly one camera frame per scene frame; other runs track on a thread of their own in real time.
     /// </summary>
     public static ViewerRun Start(HostOptions options, BookLocation book)
     {
         ImagingModule.Register();
         var scene = new Scene();
-        if (options.Headless) scene.Clock.FixedStep = 1.0 / 30;
+        if (options.EffectiveLockstep) scene.Clock.FixedStep = 1.0 / 30;
         ViewerModule.Register();
         scene.Input.ScreenSize = new Vector2(options.Width, options.Height);
         var host = new HostActivity(book.Folder, book.Name, new Gallery(options.GalleryFolder ?? Gallery.DefaultFolder()));
@@ -60,10 +60,10 @@ public sealed class ViewerRun : IDisposable
         var (source, desk) = OpenCamera(options, book);
         IPageTracker tracker = options.EffectiveTracker == TrackerKind.GroundTruth
             ? new GroundTruthTracker()
-            : new VisionTracker(new VisionTrackerOptions { RecognizeInBackground = !options.Headless });
+            : new VisionTracker(new VisionTrackerOptions { RecognizeInBackground = !options.EffectiveLockstep });
         var session = TrackingSession.Start(scene, source, tracker, new TrackingSessionOptions
         {
-            Threaded = !options.Headless,
+            Threaded = !options.EffectiveLockstep,
             ApplyIntrinsicsToCamera = false,
         });
         scene.AddSystem(new PictureAlignment(session));
@@ -87,14 +87,14 @@ public sealed class ViewerRun : IDisposable
         switch (options.Camera)
         {
             case CameraKind.VideoFile:
-                return (new VideoFileSource(options.VideoPath!, paceInRealTime: !options.Headless), null);
+                return (new VideoFileSource(options.VideoPath!, paceInRealTime: !options.EffectiveLockstep), null);
             case CameraKind.Webcam:
                 return (new WebcamSource(options.WebcamIndex), null);
         }
         // The picture has the window's shape, so the whole of it shows and nothing is cut off.
         int height = 360;
         int width = Math.Max(2, (int)Math.Round(height * (double)options.Width / options.Height / 2) * 2);
-        var camera = new VirtualCameraSource(new VirtualCameraOptions { Width = width, Height = height, PaceInRealTime = !options.Headless });
+        var camera = new VirtualCameraSource(new VirtualCameraOptions { Width = width, Height = height, PaceInRealTime = !options.EffectiveLockstep });
         var datasetPath = Path.Combine(book.Folder, book.Name + ".xml");
         if (!DatasetXml.TryRead(datasetPath, out var dataset, out var error))
         {

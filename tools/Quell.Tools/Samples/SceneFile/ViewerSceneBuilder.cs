@@ -85,8 +85,16 @@ public static class ViewerSceneBuilder
         preview.AddComponent<SpriteRenderer>();
         preview.AddComponent<BoxCollider>();
 
+        // Lights the content on the pages while scanning (focus mode brings the model's own lights).
+        var light = new SceneObject("Directional Light");
+        light.Transform.EulerAngles = new Vector3(50, -30, 0);
+        var sun = light.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1f, 0.97f, 0.92f, 1f);
+        sun.Intensity = 1.1f;
+
         var canvas = BuildInterface(assets);
-        return [arCamera, focusCamera, focusBox, devicePlugin, preview, canvas];
+        return [arCamera, focusCamera, focusBox, devicePlugin, preview, light, canvas];
     }
 
     private static void AddIfRegistered(SceneObject target, string className)
