@@ -26,6 +26,9 @@ public sealed class DeskCamera(VirtualCameraSource camera, DeskLayout layout) : 
 
     public DeskLayout Layout => layout;
 
+    /// <summary>The virtual camera it moves.</summary>
+    public VirtualCameraSource Camera => camera;
+
     public void LookAt(string name, float heightMm)
     {
         arrival = null;
