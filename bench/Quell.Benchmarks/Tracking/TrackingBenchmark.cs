@@ -14,13 +14,16 @@ namespace Quell.Benchmarks.Tracking;
 /// time on datasets of growing size, each beside the plain per-frame pipeline (features, match against every
 /// page, RANSAC homography) run in the same process.
 /// Options: --quick (shorter run, datasets up to 100 pages), --sizes 10,100,1000, --threads N (default 1),
-/// --recognition-only.
+/// --recognition-only, --ours-only (skip the plain pipeline on the sequences, for quick tuning).
 /// </summary>
 public static class TrackingBenchmark
 {
+    private static bool oursOnly;
+
     public static int Run(string[] args)
     {
         bool quick = args.Contains("--quick");
+        oursOnly = args.Contains("--ours-only");
         int threads = 1;
         var sizes = quick ? new[] { 10, 100 } : new[] { 10, 100, 1000 };
         for (int i = 0; i < args.Length - 1; i++)
@@ -59,9 +62,9 @@ public static class TrackingBenchmark
             using var ours = new VisionTracker();
             using var plain = new PerFrameMatchingTracker();
             var a = ScenarioRunner.Run(scenario, book, ours, targets);
-            var b = ScenarioRunner.Run(scenario, book, plain, targets);
             Print(scenario.Name, "ours", a);
-            Print(scenario.Name, "plain", b);
+            var b = oursOnly ? new SequenceResult() : ScenarioRunner.Run(scenario, book, plain, targets);
+            if (!oursOnly) Print(scenario.Name, "plain", b);
             summary.Add(width, scenario, a, b);
         }
     }

@@ -64,6 +64,41 @@ public sealed class VirtualCameraSource : ICameraSource
     /// <summary>The time of the next frame in seconds (frame number over frame rate).</summary>
     public double NextFrameTime => index / options.FramesPerSecond;
 
+    /// <summary>
+    /// A virtual camera over the pages of a dataset file laid out in rows on the desk (first page at the origin,
+    /// the camera above it). Null, with <paramref name="error"/> set, when the file or a picture cannot be read.
+    /// </summary>
+    public static VirtualCameraSource? ForDataset(string datasetPath, out string error, VirtualCameraOptions? options = null, int pagesPerRow = 4)
+    {
+        if (!Datasets.DatasetXml.TryRead(datasetPath, out var description, out error)) return null;
+        var source = new VirtualCameraSource(options);
+        try
+        {
+            float x = 0, z = 0, rowDepth = 0;
+            for (int i = 0; i < description!.Targets.Count; i++)
+            {
+                var target = description.Targets[i];
+                if (i > 0 && i % Math.Max(1, pagesPerRow) == 0)
+                {
+                    x = 0;
+                    z -= rowDepth + 40;
+                    rowDepth = 0;
+                }
+                var page = VirtualPage.FromFile(target.Name, description.ImagePath(target), target.WidthMm, new DeskPose(new Vector3(x, 0, z), Quaternion.Identity));
+                source.AddPage(page);
+                x += target.WidthMm + 40;
+                rowDepth = MathF.Max(rowDepth, page.HeightMm);
+            }
+        }
+        catch (IOException e)
+        {
+            source.Dispose();
+            error = e.Message;
+            return null;
+        }
+        return source;
+    }
+
     /// <summary>Lays a page on the desk; the source takes ownership of it.</summary>
     public void AddPage(VirtualPage page) => pages.Add(page);
 
@@ -239,11 +274,18 @@ public sealed class VirtualCameraSource : ICameraSource
         float length = travel.Length();
         if (length < 0.75f) return;
         length = MathF.Min(length, 41f);
+        // A smooth line kernel along the motion, drawn at 8× and reduced so it has sub-pixel ends.
         int size = ((int)MathF.Ceiling(length) | 1) + 2;
-        using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
-        var direction = travel / travel.Length() * length / 2f;
-        var mid = new Point2f(size / 2f - 0.5f, size / 2f - 0.5f);
-        Cv2.Line(kernel, new OpenCvSharp.Point(mid.X - direction.X, mid.Y - direction.Y), new OpenCvSharp.Point(mid.X + direction.X, mid.Y + direction.Y), Scalar.All(1), 1, LineTypes.AntiAlias);
+        const int fine = 8;
+        using var large = new Mat(size * fine, size * fine, MatType.CV_8UC1, Scalar.All(0));
+        var direction = travel / travel.Length() * length / 2f * fine;
+        var mid = new Vector2(size * fine / 2f, size * fine / 2f);
+        Cv2.Line(large, new OpenCvSharp.Point((int)(mid.X - direction.X), (int)(mid.Y - direction.Y)),
+            new OpenCvSharp.Point((int)(mid.X + direction.X), (int)(mid.Y + direction.Y)), Scalar.All(255), fine, LineTypes.Link8);
+        using var small = new Mat();
+        Cv2.Resize(large, small, new Size(size, size), 0, 0, InterpolationFlags.Area);
+        using var kernel = new Mat();
+        small.ConvertTo(kernel, MatType.CV_32FC1);
         double sum = Cv2.Sum(kernel).Val0;
         if (sum <= 0) return;
         kernel.ConvertTo(kernel, MatType.CV_32FC1, 1.0 / sum);

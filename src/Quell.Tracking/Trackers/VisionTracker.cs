@@ -26,6 +26,7 @@ public sealed class VisionTracker : IPageTracker
     private Task<List<Detection>>? background;
     private PageIndex? backgroundIndex;
     private long framesSinceRecognition = long.MaxValue / 2;
+    private Mat? previousGray;
 
     public VisionTracker(VisionTrackerOptions? options = null)
     {
@@ -71,6 +72,8 @@ public sealed class VisionTracker : IPageTracker
         WaitForBackground();
         tracks.Clear();
         framesSinceRecognition = long.MaxValue / 2;
+        previousGray?.Dispose();
+        previousGray = null;
     }
 
     public IReadOnlyList<TargetObservation> Process(CameraFrame frame)
@@ -103,6 +106,7 @@ public sealed class VisionTracker : IPageTracker
             }
         }
 
+        KeepPrevious(gray);
         Span<double> values = stackalloc double[8];
         Span<Vector2> smoothed = stackalloc Vector2[4];
         foreach (var track in tracks)
@@ -139,9 +143,19 @@ public sealed class VisionTracker : IPageTracker
             var track = tracks[t];
             var page = targets[track.Page];
             var predicted = Predict(page, track, time);
-            var aligned = VisibleFraction(page, predicted, gray.Width, gray.Height) > 0.02f
-                ? aligner.Align(gray, page, predicted)
-                : default;
+            bool inView = VisibleFraction(page, predicted, gray.Width, gray.Height) > 0.02f;
+            var aligned = inView ? aligner.Align(gray, page, predicted) : default;
+            if (!aligned.Success && inView && previousGray is not null && previousGray.Size() == gray.Size())
+            {
+                // Fast motion blurs the picture away from the page's sharp one: follow from the last picture
+                // instead, then try the page itself again from there.
+                var followed = aligner.Follow(previousGray, gray, page, track.Current, predicted);
+                if (followed.Success)
+                {
+                    var refined = aligner.Align(gray, page, followed.PageToFrame, passes: 1);
+                    aligned = refined.Success ? refined : followed;
+                }
+            }
             if (aligned.Success)
             {
                 Advance(track, aligned.PageToFrame, time);
@@ -167,6 +181,18 @@ public sealed class VisionTracker : IPageTracker
                 tracks.RemoveAt(t);
             }
         }
+    }
+
+    private void KeepPrevious(Mat gray)
+    {
+        if (tracks.Count == 0)
+        {
+            previousGray?.Dispose();
+            previousGray = null;
+            return;
+        }
+        previousGray ??= new Mat();
+        gray.CopyTo(previousGray);
     }
 
     private static void Advance(Track track, Homography next, double time)
@@ -310,5 +336,6 @@ public sealed class VisionTracker : IPageTracker
         index?.Dispose();
         recognizer.Dispose();
         aligner.Dispose();
+        previousGray?.Dispose();
     }
 }

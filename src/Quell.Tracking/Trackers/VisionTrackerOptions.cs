@@ -25,7 +25,7 @@ public sealed record VisionTrackerOptions
     public double SmoothingMinCutoff { get; init; } = 0.6;
 
     /// <summary>Corner smoothing in motion (1-euro speed coefficient): higher follows faster motion with less lag.</summary>
-    public double SmoothingBeta { get; init; } = 0.05;
+    public double SmoothingBeta { get; init; } = 1.5;
 
     /// <summary>Features taken from each picture for recognition.</summary>
     public int RecognitionFeatures { get; init; } = 1200;

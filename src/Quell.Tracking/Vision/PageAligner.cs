@@ -12,7 +12,7 @@ namespace Quell.Tracking.Vision;
 /// </summary>
 internal sealed class PageAligner : IDisposable
 {
-    private const int Margin = 24;
+    private const int Margin = 64;
     private const int MinPoints = 10;
     private const double ReprojectionThreshold = 2.5;
     private readonly Mat warped = new();
@@ -101,6 +101,53 @@ internal sealed class PageAligner : IDisposable
             residual += Vector2.Distance(mapped, new Vector2((float)target[i].X, (float)target[i].Y));
         }
         return new Result(true, homography, inliers, followed, residual / Math.Max(1, inliers));
+    }
+
+    /// <summary>
+    /// Follows the page from the previous picture to this one with optical flow between the two camera
+    /// pictures (both blurred alike in fast motion, unlike the page's own sharp picture): the fallback when
+    /// alignment against the page fails. Starts each point at its predicted place.
+    /// </summary>
+    public Result Follow(Mat previous, Mat gray, TargetImage page, Homography before, Homography predicted)
+    {
+        var template = page.Template;
+        int level = ChooseLevel(page, before);
+        var fromLevel = Homography.FromLevel(level);
+        var beforeLevel = before * fromLevel;
+        var predictedLevel = predicted * fromLevel;
+        var pagePoints = new List<Vector2>();
+        var start = new List<Point2f>();
+        var guess = new List<Point2f>();
+        foreach (var p in template.Points(level))
+        {
+            if (beforeLevel.W(p) <= 0 || predictedLevel.W(p) <= 0) continue;
+            var a = beforeLevel.Apply(p);
+            var b = predictedLevel.Apply(p);
+            if (a.X < 8 || a.Y < 8 || a.X > previous.Width - 9 || a.Y > previous.Height - 9) continue;
+            pagePoints.Add(fromLevel.Apply(p));
+            start.Add(new Point2f(a.X, a.Y));
+            guess.Add(new Point2f(Math.Clamp(b.X, 0, gray.Width - 1), Math.Clamp(b.Y, 0, gray.Height - 1)));
+        }
+        if (pagePoints.Count < MinPoints) return default;
+        var next = guess.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(previous, gray, start.ToArray(), ref next, out var status, out _, window, 4, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
+        var source = new List<Point2d>();
+        var target = new List<Point2d>();
+        for (int i = 0; i < next.Length; i++)
+        {
+            if (status[i] == 0 || !float.IsFinite(next[i].X)) continue;
+            source.Add(new Point2d(pagePoints[i].X, pagePoints[i].Y));
+            target.Add(new Point2d(next[i].X, next[i].Y));
+        }
+        if (source.Count < MinPoints) return default;
+        using var inlierMask = new Mat();
+        using var h = Cv2.FindHomography(source, target, HomographyMethods.Ransac, 3.0, inlierMask, 500, 0.995);
+        if (h.Empty()) return default;
+        var homography = Homography.FromMat(h);
+        int inliers = Cv2.CountNonZero(inlierMask);
+        if (!homography.IsValid || inliers < Math.Max(MinPoints, source.Count * 0.5)) return default;
+        if (!PageRecognizer.IsPlausible(page, homography, gray.Width, gray.Height)) return default;
+        return new Result(true, homography, inliers, source.Count, 0);
     }
 
     /// <summary>
