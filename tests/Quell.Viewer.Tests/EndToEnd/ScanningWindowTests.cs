@@ -33,6 +33,7 @@ public sealed class ScanningWindowTests
             {
                 using var screen = new VirtualScreen();
                 EngineLog.SetConsole(false);
+                StateManager.ResetForTests();
                 using var host = RaylibWindowHost.Open(new WindowOptions { Title = "Quell end-to-end", Width = Width, Height = Height, Resizable = false, Uncapped = true });
                 Assert.True(BookLocation.TryResolve(new HostOptions(), out var book, out var error), error);
                 var gallery = Directory.CreateTempSubdirectory("quell-e2e-gallery-");
@@ -67,6 +68,7 @@ public sealed class ScanningWindowTests
                 away = Capture(host, run, reference);
                 previewGone = SceneObject.Find("page-04")!.Transform.ChildCount == 0;
                 gallery.Delete(recursive: true);
+                StateManager.ResetForTests();
             }
             catch (Exception e)
             {

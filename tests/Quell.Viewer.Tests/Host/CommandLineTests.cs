@@ -51,8 +51,11 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void A_headless_run_stops_after_300_frames_unless_told_otherwise()
+    public void A_headless_run_stops_after_300_frames_unless_told_otherwise_and_always_runs_in_lockstep()
     {
+        Assert.True(Parse("--headless").EffectiveLockstep);
+        Assert.True(Parse("--lockstep").EffectiveLockstep);
+        Assert.False(Parse().EffectiveLockstep);
         Assert.Equal(300, Parse("--headless").EffectiveFrames);
         Assert.Equal(int.MaxValue, Parse().EffectiveFrames);
     }
