@@ -52,8 +52,6 @@ internal static class ScenarioRunner
 
             var reported = observations.Where(o => o.Status is TrackingStatus.Tracked or TrackingStatus.ExtendedTracked)
                 .ToDictionary(o => o.Target.Name, o => o);
-            bool allCorrect = true;
-            bool anyEligible = false;
             foreach (var truth in frame.Truth!)
             {
                 bool eligible = truth.InFront && truth.FrameFraction >= EligibleFrameFraction && truth.OccludedFraction <= 0.5f;
@@ -62,7 +60,6 @@ internal static class ScenarioRunner
                 float error = tracked && truth.InFront ? Quad.MeanCornerDistance(seen.Corners, truth.Corners) : float.NaN;
                 if (eligible)
                 {
-                    anyEligible = true;
                     result.EligibleFrames++;
                     if (tracked)
                     {
@@ -71,7 +68,6 @@ internal static class ScenarioRunner
                     }
                     bool correct = tracked && error <= CorrectCornerErrorPx;
                     if (correct) result.CorrectFrames++;
-                    allCorrect &= correct;
                     if (scenario.MeasureEntry && double.IsNaN(entryStart)) entryStart = frame.Timestamp;
                     if (scenario.MeasureEntry && correct && double.IsNaN(result.EntryMs) && !double.IsNaN(entryStart))
                         result.EntryMs = (frame.Timestamp - entryStart) * 1000 + ms;
@@ -89,7 +85,6 @@ internal static class ScenarioRunner
             }
             foreach (var name in reported.Keys)
                 if (frame.Truth!.All(t => t.Name != name)) result.FalseReports++;
-            _ = anyEligible && allCorrect;
         }
         if (restCorners.Count > 0) result.JitterPx = restCorners.Values.Where(l => l.Count > 2).Select(Jitter).DefaultIfEmpty(double.NaN).Average();
         return result;

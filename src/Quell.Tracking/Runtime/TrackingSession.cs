@@ -23,7 +23,8 @@ public sealed class TrackingSession : IDisposable
     private readonly TrackingUpdateSystem updateSystem;
     private readonly TargetPoseSystem poseSystem;
     private readonly object pictureLock = new();
-    private byte[] picture = Array.Empty<byte>();
+    private readonly byte[][] pictures = { Array.Empty<byte>(), Array.Empty<byte>() };
+    private int pictureSlot;
     private int pictureWidth, pictureHeight;
     private long pictureVersion;
     private bool initialised;
@@ -106,8 +107,8 @@ public sealed class TrackingSession : IDisposable
 
     /// <summary>
     /// The latest camera picture as RGB, 8 bits per channel, top row first, and a version that grows with every
-    /// new picture. False until a picture has arrived. The buffer is replaced, never changed, so it may be read
-    /// after this returns.
+    /// new picture. False until a picture has arrived. The pixels stay as they are until the next-but-one picture
+    /// arrives (two buffers are used in turn), so they may be read after this returns, within the frame.
     /// </summary>
     public bool TryGetLatestPicture(out int width, out int height, out ReadOnlyMemory<byte> rgb, out long version)
     {
@@ -115,7 +116,7 @@ public sealed class TrackingSession : IDisposable
         {
             width = pictureWidth;
             height = pictureHeight;
-            rgb = picture;
+            rgb = pictures[pictureSlot];
             version = pictureVersion;
             return pictureVersion > 0;
         }
@@ -191,18 +192,14 @@ public sealed class TrackingSession : IDisposable
 
     private void KeepPicture(CameraFrame frame)
     {
-        var rgba = new byte[frame.Width * frame.Height * 4];
-        frame.CopyRgba(rgba);
-        var rgb = new byte[frame.Width * frame.Height * 3];
-        for (int i = 0, j = 0; i < rgb.Length; i += 3, j += 4)
-        {
-            rgb[i] = rgba[j];
-            rgb[i + 1] = rgba[j + 1];
-            rgb[i + 2] = rgba[j + 2];
-        }
+        // Two buffers in turn: the one handed out last stays untouched while the next picture is written.
+        int slot = 1 - pictureSlot;
+        int bytes = frame.Width * frame.Height * 3;
+        if (pictures[slot].Length != bytes) pictures[slot] = new byte[bytes];
+        frame.CopyRgb(pictures[slot]);
         lock (pictureLock)
         {
-            picture = rgb;
+            pictureSlot = slot;
             pictureWidth = frame.Width;
             pictureHeight = frame.Height;
             pictureVersion++;

@@ -66,6 +66,21 @@ public sealed class CameraFrame : IDisposable
         }
     }
 
+    /// <summary>Copies the picture as RGB8, top row first, into <paramref name="destination"/> (Width × Height × 3 bytes).</summary>
+    public void CopyRgb(Span<byte> destination)
+    {
+        int bytes = Width * Height * 3;
+        if (destination.Length < bytes) throw new ArgumentException($"needs {bytes} bytes", nameof(destination));
+        unsafe
+        {
+            fixed (byte* target = destination)
+            {
+                using var wrapped = Mat.FromPixelData(Height, Width, MatType.CV_8UC3, (IntPtr)target);
+                Cv2.CvtColor(Color, wrapped, ColorConversionCodes.BGR2RGB);
+            }
+        }
+    }
+
     /// <summary>Encodes the picture as PNG (for tests and debugging).</summary>
     public byte[] EncodePng()
     {

@@ -62,7 +62,6 @@ public sealed class VisionTracker : IPageTracker
         WaitForBackground();
         this.targets = targets.ToArray();
         tracks.Clear();
-        index?.Dispose();
         index = this.targets.Count > 0 ? new PageIndex(this.targets) : null;
         framesSinceRecognition = long.MaxValue / 2;
     }
@@ -333,7 +332,6 @@ public sealed class VisionTracker : IPageTracker
     public void Dispose()
     {
         WaitForBackground();
-        index?.Dispose();
         recognizer.Dispose();
         aligner.Dispose();
         previousGray?.Dispose();

@@ -13,7 +13,7 @@ namespace Quell.Tracking.Vision;
 /// 100 pages, far from the frame budget, hence this small dedicated index. Read-only after construction, so
 /// queries may come from any one thread at a time.
 /// </summary>
-internal sealed class PageIndex : IDisposable
+internal sealed class PageIndex
 {
     public const int Tables = 8;
     private const int MaxDistance = 64;
@@ -152,5 +152,4 @@ internal sealed class PageIndex : IDisposable
             + BitOperations.PopCount(d[2] ^ words[o + 2]) + BitOperations.PopCount(d[3] ^ words[o + 3]);
     }
 
-    public void Dispose() { }
 }

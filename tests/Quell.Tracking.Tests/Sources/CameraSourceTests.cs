@@ -99,6 +99,23 @@ public class CameraSourceTests
     }
 
     [Fact]
+    public void Rgb_and_rgba_copies_hold_the_same_colours_in_the_same_order()
+    {
+        var bgr = new byte[4 * 2 * 3];
+        for (int i = 0; i < bgr.Length; i++) bgr[i] = (byte)(i * 10);
+        using var frame = CameraFrame.FromBgr(bgr, 4, 2, 0, Geometry.Intrinsics.FromHorizontalFieldOfView(4, 2, 60));
+        var rgb = new byte[4 * 2 * 3];
+        var rgba = new byte[4 * 2 * 4];
+        frame.CopyRgb(rgb);
+        frame.CopyRgba(rgba);
+        for (int p = 0; p < 8; p++)
+        {
+            Assert.Equal((bgr[3 * p + 2], bgr[3 * p + 1], bgr[3 * p]), (rgb[3 * p], rgb[3 * p + 1], rgb[3 * p + 2]));
+            Assert.Equal((rgb[3 * p], rgb[3 * p + 1], rgb[3 * p + 2], (byte)255), (rgba[4 * p], rgba[4 * p + 1], rgba[4 * p + 2], rgba[4 * p + 3]));
+        }
+    }
+
+    [Fact]
     public void The_same_seed_and_path_give_the_same_pictures()
     {
         using var book = new TestBook(1);
