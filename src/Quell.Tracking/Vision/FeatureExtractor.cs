@@ -34,11 +34,49 @@ internal sealed class FeatureExtractor : IDisposable
         return points;
     }
 
-    /// <summary>Features of a page image at working size, as managed arrays.</summary>
+    /// <summary>
+    /// Features of a page image at working size, as managed arrays. The page is also searched at reduced sizes,
+    /// each with a share of the features, so that a page seen small in the camera picture still finds partners;
+    /// positions are given in working-size pixels.
+    /// </summary>
     public PageFeatures DetectPage(Mat gray)
     {
+        var all = new List<KeyPoint>();
         using var descriptors = new Mat();
-        var points = Detect(gray, descriptors);
+        var parts = new List<Mat>();
+        try
+        {
+            foreach (var (scale, share) in FeatureSettings.PageScales)
+            {
+                using var resized = new Mat();
+                var source = gray;
+                if (scale < 1)
+                {
+                    Cv2.Resize(gray, resized, new Size(Math.Max(32, (int)Math.Round(gray.Width * scale)), Math.Max(32, (int)Math.Round(gray.Height * scale))), 0, 0, InterpolationFlags.Area);
+                    source = resized;
+                }
+                double sx = (double)source.Width / gray.Width, sy = (double)source.Height / gray.Height;
+                var part = new Mat();
+                var found = detector.Detect(source);
+                int budget = (int)(keep * share);
+                if (found.Length > budget) found = SpreadOverGrid(found, source.Width, source.Height, budget);
+                detector.Compute(source, ref found, part);
+                if (found.Length == 0)
+                {
+                    part.Dispose();
+                    continue;
+                }
+                parts.Add(part);
+                foreach (var k in found)
+                    all.Add(new KeyPoint(new Point2f((float)((k.Pt.X + 0.5) / sx - 0.5), (float)((k.Pt.Y + 0.5) / sy - 0.5)), (float)(k.Size / sx), k.Angle, k.Response, k.Octave, k.ClassId));
+            }
+            if (parts.Count > 0) Cv2.VConcat(parts.ToArray(), descriptors);
+        }
+        finally
+        {
+            foreach (var part in parts) part.Dispose();
+        }
+        var points = all.ToArray();
         int n = points.Length;
         var x = new float[n];
         var y = new float[n];

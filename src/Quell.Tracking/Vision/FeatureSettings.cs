@@ -6,13 +6,16 @@ namespace Quell.Tracking.Vision;
 /// </summary>
 internal static class FeatureSettings
 {
-    public const int Version = 3;
+    public const int Version = 4;
 
     /// <summary>Page images are reduced so that their longer side is at most this many pixels.</summary>
     public const int PageWorkingSide = 640;
 
     /// <summary>Features kept per page, spread over a grid.</summary>
     public const int PageFeatures = 700;
+
+    /// <summary>The sizes a page is searched at for features, and the share of <see cref="PageFeatures"/> each gets.</summary>
+    public static readonly (double Scale, double Share)[] PageScales = { (1.0, 0.5), (0.55, 0.3), (0.3, 0.2) };
 
     /// <summary>Features taken from a camera picture for recognition.</summary>
     public const int FrameFeatures = 1200;
