@@ -98,6 +98,14 @@ public sealed class SampleLibraryTests
     }
 
     [Fact]
+    public void Every_page_rates_at_least_four_stars_for_trackability()
+    {
+        var ratings = Quell.Tracking.Authoring.DatasetTool.RateDataset(Path.Combine(Book(), "sample_book.xml"), out var error);
+        Assert.NotNull(ratings);
+        Assert.All(ratings!, r => Assert.True(r.Stars >= 4, $"{r.Target}: {r.Stars} stars ({string.Join("; ", r.Advice)})"));
+    }
+
+    [Fact]
     public void Regenerating_the_library_gives_the_committed_files_byte_for_byte()
     {
         var committed = Book();

@@ -4,7 +4,7 @@ namespace Quell.Tools.Samples;
 
 /// <summary>
 /// Draws a book page procedurally: a soft gradient ground, many overlapping shapes of varied size and
-/// colour, hatched and chequered patches, text and a little grain. Everything comes from the seed, so the
+/// colour, a hatched patch, rings, a line of text and a little grain. Everything comes from the seed, so the
 /// same seed gives the same page. The mix of corners, edges and fine texture at several scales is what an
 /// image-feature tracker needs to recognise a page and estimate its pose.
 /// </summary>
@@ -28,15 +28,16 @@ public sealed class PageArtist
     public Mat Draw(string bookTitle, string pageTitle, int pageNumber)
     {
         var page = Gradient(Width, Height, RandomColor(190, 250), RandomColor(190, 250), RandomColor(150, 230), RandomColor(150, 230));
+        // Repeated patterns (chequers, hatching, rings, running text) give features that look alike and
+        // confuse matching, so they stay few and small; unique shapes of every size carry the page.
         DrawBlobs(page, 14);
-        DrawRings(page, 4);
-        DrawHatching(page, 5);
-        DrawChequers(page, 3);
-        DrawPolygons(page, 26);
-        DrawRectangles(page, 30);
-        DrawCircles(page, 60);
-        DrawStrokes(page, 40);
-        DrawTextBlock(page, new Rect(90, 980, 1020, 460));
+        DrawRings(page, 1);
+        DrawHatching(page, 1);
+        DrawPolygons(page, 40);
+        DrawRectangles(page, 40);
+        DrawCircles(page, 70);
+        DrawStrokes(page, 60);
+        DrawTextBlock(page, new Rect(90, 1220, 1020, 200));
         DrawHeader(page, bookTitle, pageTitle, pageNumber);
         AddGrain(page, 4.0);
         return page;
@@ -109,21 +110,6 @@ public sealed class PageArtist
                 Cv2.Line(patch, a, b, color, 2, LineTypes.AntiAlias);
             }
             Cv2.Rectangle(page, area, color, 3, LineTypes.AntiAlias);
-        }
-    }
-
-    private void DrawChequers(Mat page, int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            int cell = random.Next(14, 30);
-            int columns = random.Next(4, 9), rows = random.Next(3, 7);
-            var origin = new Point(random.Next(0, Width - columns * cell), random.Next(0, Height - rows * cell));
-            var dark = VividColor();
-            for (int y = 0; y < rows; y++)
-                for (int x = 0; x < columns; x++)
-                    if ((x + y) % 2 == 0)
-                        Cv2.Rectangle(page, new Rect(origin.X + x * cell, origin.Y + y * cell, cell, cell), dark, -1);
         }
     }
 

@@ -87,6 +87,10 @@ public sealed class SampleBookWriter(string bookFolder, string bookName, int see
         }
         DatasetXml.Write(InBook(bookName + ".xml"), targets);
         output.WriteLine($"pages: {Pages.Count} pictures and the dataset {bookName}.xml");
+        var ratings = Quell.Tracking.Authoring.DatasetTool.RateDataset(InBook(bookName + ".xml"), out var problem)
+            ?? throw new InvalidOperationException("the dataset just written does not load: " + problem);
+        foreach (var rating in ratings)
+            output.WriteLine($"  {rating.Target}: {new string('*', rating.Stars)}{new string('.', 5 - rating.Stars)} ({rating.FeatureCount} features, {rating.Spread:P0} of the page covered, {rating.Repetition:P0} alike)");
     }
 
     private void WriteBundles(string sources)
