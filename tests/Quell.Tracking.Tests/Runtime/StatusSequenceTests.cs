@@ -149,4 +149,33 @@ public class StatusSequenceTests
         Assert.Equal(TrackingStatus.NoPose, target.Status);
         Assert.False(shown.Enabled);
     }
+
+    [Fact]
+    public void The_ar_cameras_projection_follows_the_intrinsics()
+    {
+        using var run = new SessionHarness(1, _ => TestBook.Above(0));
+        var lens = run.ArCamera.AddComponent<Camera>();
+        run.LoadBook();
+        run.Scene.Run(2);
+        var intrinsics = run.Camera.Intrinsics;
+        Assert.Equal((float)intrinsics.VerticalFieldOfView, lens.FieldOfView, 3);
+        Assert.True(Math.Abs(intrinsics.VerticalFieldOfView - 2 * Math.Atan(240 / intrinsics.Fy) * 180 / Math.PI) < 1e-6);
+        Assert.Equal(Vector2.Zero, lens.LensShift);
+    }
+
+    [Fact]
+    public void A_deactivated_dataset_loses_its_poses_and_is_tracked_again_once_activated()
+    {
+        using var run = new SessionHarness(1, _ => TestBook.Above(0));
+        var dataset = run.LoadBook();
+        run.Scene.Run(2);
+        var target = dataset.Targets.Single();
+        Assert.Equal(TrackingStatus.Tracked, target.Status);
+        Assert.True(run.Session.Tracker.DeactivateDataset(dataset));
+        run.Scene.Run(3);
+        Assert.Equal(TrackingStatus.NoPose, target.Status);
+        Assert.True(run.Session.Tracker.ActivateDataset(dataset));
+        run.Scene.Run(2);
+        Assert.Equal(TrackingStatus.Tracked, target.Status);
+    }
 }
