@@ -71,6 +71,7 @@ public sealed class ViewerRun : IDisposable
         try
         {
             var assets = ViewerSceneFile.Load(out var roots);
+            if (!options.Headless) NoticeBanner.Create(host);
             return new ViewerRun(scene, host, session, desk, assets, roots);
         }
         catch

@@ -9,7 +9,8 @@ namespace Quell.Viewer.Tests.EndToEnd;
 
 /// <summary>
 /// The scanning path in a real window on the sample book: the virtual camera moves over a model page, a video
-/// page and bare desk, and each capture of the window is compared with the camera picture it was drawn over.
+/// page and bare desk, and each capture of the window is compared with the camera picture it was drawn over;
+/// last, a request reaches the host stand-in, which shows it.
 /// This is the test run's one window (one per process), on a virtual screen when there is no display.
 /// </summary>
 public sealed class ScanningWindowTests
@@ -22,7 +23,7 @@ public sealed class ScanningWindowTests
     [Fact]
     public void A_model_page_shows_its_model_a_video_page_its_preview_and_bare_desk_neither()
     {
-        Shot? model = null, video = null, away = null;
+        Shot? model = null, video = null, away = null, notice = null;
         string? modelName = null, previewName = null;
         bool modelGone = false, previewGone = false;
         Exception? failure = null;
@@ -67,6 +68,10 @@ public sealed class ScanningWindowTests
                 run.Scene.Run(5);
                 away = Capture(host, run, reference);
                 previewGone = SceneObject.Find("page-04")!.Transform.ChildCount == 0;
+
+                // A request that reaches the host stand-in shows as a line at the bottom of the window.
+                SceneObject.Find("DevicePlugin")!.GetComponent<DevicePlugin>()!.PlayVideo("file:///book/clip.mp4");
+                notice = Capture(host, run, reference);
                 gallery.Delete(recursive: true);
                 StateManager.ResetForTests();
             }
@@ -89,6 +94,8 @@ public sealed class ScanningWindowTests
         Assert.True(Region(model) > 0.15, $"the model covers only {Region(model):P0} of the view");
         Assert.True(Region(video!) > 0.05, $"the preview covers only {Region(video!):P0} of the view");
         Assert.True(Region(away!) < 0.02, $"{Region(away!):P0} of the bare desk view differs from the camera picture");
+        Assert.True(Region(notice!, top: 0.85) > 0.02, "the host's notice is not shown");
+        Assert.True(Region(notice!, bottom: 0.8) < 0.02, "the host's notice covers more than the bottom line");
     }
 
     /// <summary>A second virtual camera with the same desk, to picture what the window's camera picture shows.</summary>
