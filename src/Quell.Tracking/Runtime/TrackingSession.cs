@@ -15,6 +15,8 @@ namespace Quell.Tracking.Runtime;
 /// places tracked targets at the AR camera's pose times the page pose, in millimetres (<see cref="TargetPoseSystem"/>).
 /// Start-up: the first tracking phase opens the camera; the next one marks the tracker started and runs the
 /// tracker-started callbacks, so components that register in their start step are called back one frame later.
+/// After every start the first statuses come in the next frame, so handlers added to targets in the frame of
+/// the start (they start later in that frame) hear them.
 /// </remarks>
 public sealed class TrackingSession : IDisposable
 {
@@ -30,6 +32,7 @@ public sealed class TrackingSession : IDisposable
     private bool initialised;
     private bool sourceLostLogged;
     private bool runningBeforePause;
+    private long startedInFrame = -1;
 
     private TrackingSession(Scene scene, ICameraSource source, IPageTracker tracker, TrackingSessionOptions options)
     {
@@ -130,6 +133,7 @@ public sealed class TrackingSession : IDisposable
             return false;
         }
         sourceLostLogged = false;
+        startedInFrame = Scene.FrameCount;
         Worker.Resume();
         return true;
     }
@@ -161,6 +165,9 @@ public sealed class TrackingSession : IDisposable
             foreach (var callback in startedCallbacks.ToArray()) callback();
         }
         if (!Worker.Running) return;
+        // Targets bound while the tracker (re)started in this frame get their first status next frame, once
+        // their handlers have started and registered.
+        if (startedInFrame == Scene.FrameCount) return;
         Worker.Pump();
         if (!Worker.TryTake(out var result)) return;
         using var frame = result!.Frame;

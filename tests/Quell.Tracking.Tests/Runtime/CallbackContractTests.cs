@@ -68,6 +68,31 @@ public class CallbackContractTests
     }
 
     [Fact]
+    public void A_handler_added_in_the_started_callback_hears_the_first_status()
+    {
+        using var run = new SessionHarness(1, _ => TestBook.Above(0));
+        var heard = new List<TrackingStatus>();
+        run.Session.RegisterTrackerStartedCallback(() =>
+        {
+            var dataset = run.Session.Tracker.CreateDataset();
+            dataset.Load(run.Book.DatasetPath);
+            run.Session.Tracker.Stop();
+            run.Session.Tracker.ActivateDataset(dataset);
+            run.Session.Tracker.Start();
+            dataset.Targets.Single().SceneObject.AddComponent<Listener>().Heard = heard;
+        });
+        run.Scene.Run(4);
+        Assert.Equal(new[] { TrackingStatus.Tracked }, heard);
+    }
+
+    private sealed class Listener : TargetEventHandler
+    {
+        public List<TrackingStatus>? Heard;
+
+        protected override void OnTargetStatusChanged(TargetStatusChange change) => Heard?.Add(change.Current);
+    }
+
+    [Fact]
     public void Pause_callbacks_hear_true_on_pause_and_false_on_resume()
     {
         using var run = new SessionHarness(1, _ => TestBook.Above(0));
