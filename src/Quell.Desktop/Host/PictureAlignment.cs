@@ -1,4 +1,5 @@
 using Quell.Engine;
+using Quell.Tracking.Geometry;
 using Quell.Tracking.Runtime;
 
 namespace Quell.Desktop.Host;
@@ -15,10 +16,14 @@ public sealed class PictureAlignment(TrackingSession session, string cameraName 
 
     public void Run(Scene scene)
     {
-        var intrinsics = session.Intrinsics;
-        if (intrinsics.Width <= 0 || scene.Find(cameraName)?.GetComponent<Camera>() is not { } camera) return;
+        if (session.Intrinsics.Width > 0 && scene.Find(cameraName)?.GetComponent<Camera>() is { } camera) Apply(camera, session.Intrinsics);
+    }
+
+    /// <summary>Sets the field of view and lens shift of <paramref name="camera"/> for a picture of <paramref name="intrinsics"/> covering its view.</summary>
+    public static void Apply(Camera camera, Intrinsics intrinsics)
+    {
         var view = camera.PixelRect;
-        if (view.Width <= 0 || view.Height <= 0) return;
+        if (intrinsics.Width <= 0 || view.Width <= 0 || view.Height <= 0) return;
         double pictureAspect = (double)intrinsics.Width / intrinsics.Height;
         double viewAspect = view.Width / view.Height;
         // The fraction of the picture's width and height that the view shows.
