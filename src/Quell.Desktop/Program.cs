@@ -40,11 +40,16 @@ if (options.Headless)
     return 0;
 }
 
-using var host = RaylibWindowHost.Open(new WindowOptions { Title = $"Quell — {book!.Name}", Width = options.Width, Height = options.Height }, showHelpOnFirstStart: true);
+using var host = RaylibWindowHost.Open(new WindowOptions { Title = $"Quell — {book!.Name}", Width = options.Width, Height = options.Height, Uncapped = options.Uncapped }, showHelpOnFirstStart: true);
 using var run = ViewerRun.Start(options, book);
 host.Renderer.CameraPicture = new TrackingPicture(run.Session);
 var screenshots = new ScreenshotSaver(host.Renderer);
 run.Scene.AddSystem(screenshots);
 run.Play(steps, screenshots.Request);
 host.Run(run.Scene, options.EffectiveFrames == int.MaxValue ? null : options.EffectiveFrames);
+if (options.PrintFrameTimes)
+{
+    var times = host.Helpers.FrameTimes;
+    Console.WriteLine($"frame time over the last {times.Count} frames: mean {times.MeanMilliseconds:0.00} ms, p99 {times.PercentileMilliseconds(99):0.00} ms");
+}
 return 0;

@@ -20,6 +20,8 @@ public static class CommandLine
           --frames N           stop after N frames (headless default: 300)
           --script FILE        an input script: one command per line, "FRAME COMMAND ARGUMENTS"
           --gallery DIR        where saved pictures go (default: the pictures folder's Quell folder)
+          --uncapped           draw as fast as possible instead of at the display rate
+          --frame-times        print the mean and 99th-percentile frame time of the last frames at exit
           --help               show this text
         """;
 
@@ -47,6 +49,12 @@ public static class CommandLine
                     break;
                 case "--lockstep":
                     options = options with { Lockstep = true };
+                    break;
+                case "--uncapped":
+                    options = options with { Uncapped = true };
+                    break;
+                case "--frame-times":
+                    options = options with { PrintFrameTimes = true };
                     break;
                 case "--camera":
                     if (Value() is not { } camera) return Missing(arg, out error);

@@ -64,6 +64,12 @@ public sealed record HostOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Draw without waiting for the display (benchmarks and frame-time checks).</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>Print the frame-time figures of the last frames when the window closes.</summary>
+    public bool PrintFrameTimes { get; init; }
+
     public TrackerKind EffectiveTracker => Tracker ?? (Camera == CameraKind.Virtual ? TrackerKind.GroundTruth : TrackerKind.Vision);
 
     public int EffectiveFrames => Frames ?? (Headless ? 300 : int.MaxValue);
