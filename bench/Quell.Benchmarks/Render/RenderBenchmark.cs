@@ -26,7 +26,7 @@ public static class RenderBenchmark
         string? keep = OptionText(args, "--keep");
         EngineLog.SetConsole(false);
         Quell.Imaging.ImagingModule.Register();
-        using var display = new VirtualDisplay(1920, 1080);
+        using var display = new VirtualScreen(1920, 1080);
         using var host = RaylibWindowHost.Open(new WindowOptions { Title = "Quell render benchmark", Width = 1280, Height = 720, Uncapped = true, Resizable = false });
         var (scene, camera, models) = BenchmarkScene.Build();
         scene.Clock.FixedStep = 1 / 60.0;

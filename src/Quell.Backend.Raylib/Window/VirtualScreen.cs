@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Quell.Render.Tests.Infrastructure;
+namespace Quell.Backend.Raylib.Window;
 
 /// <summary>
-/// A virtual X screen for the tests when the process has no display: starts Xvfb on a display number it
-/// picks itself (-displayfd, so parallel test runs do not collide), points DISPLAY at it for this process
-/// (native code included) and stops it on dispose.
+/// A virtual X screen for tests and benchmarks when the process has no display: starts Xvfb on a display
+/// number it picks itself (-displayfd, so parallel runs do not collide), points DISPLAY at it for this
+/// process (native code included) and stops it on dispose. With a display already set it does nothing.
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
