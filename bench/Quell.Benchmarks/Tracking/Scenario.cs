@@ -67,5 +67,11 @@ internal sealed record Scenario(string Name, double Seconds, Func<double, DeskPo
             Pages = new[] { (0, new Vector2(-118, 0), 0f), (1, new Vector2(118, 0), 3f) },
             Width = width, Height = height,
         },
+        // Four pages side by side; the camera jumps from one to the next each second, then to bare desk.
+        new Scenario("jump between pages", 5, t => Above(t < 4 ? 250 * (int)Math.Floor(t) : 2500, 380))
+        {
+            Pages = Enumerable.Range(0, 4).Select(i => (i, new Vector2(250 * i, 0), 0f)).ToArray(),
+            Width = width, Height = height,
+        },
     };
 }

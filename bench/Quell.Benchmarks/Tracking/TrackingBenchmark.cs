@@ -56,7 +56,7 @@ public static class TrackingBenchmark
         Console.WriteLine($"-- sequences at {width}x{height}");
         Console.WriteLine($"{"scenario",-20} {"tracker",-8} {"correct",8} {"corner px",10} {"jitter px",10} {"entry ms",9} {"frame ms",9} {"p95 ms",8} {"false",6}");
         var scenarios = Scenario.Standard(width, height);
-        if (quick) scenarios = scenarios.Where(s => s.Name is "rest" or "fast motion + blur" or "enter and leave").ToList();
+        if (quick) scenarios = scenarios.Where(s => s.Name is "rest" or "fast motion + blur" or "enter and leave" or "jump between pages").ToList();
         foreach (var scenario in scenarios)
         {
             using var ours = new VisionTracker();

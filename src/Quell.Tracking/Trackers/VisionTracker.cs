@@ -11,14 +11,20 @@ namespace Quell.Tracking.Trackers;
 /// every page, verified by a robust homography) finds pages; alignment against each page's own picture then
 /// follows them from frame to frame, from a constant-velocity prediction; a 1-euro filter on the corners takes
 /// the jitter out at rest; the pose comes from the smoothed corners and the frame's intrinsics.
-/// A page is <see cref="TrackingStatus.Tracked"/> while it is seen, <see cref="TrackingStatus.ExtendedTracked"/>
-/// for a short while after prediction carried it out of the view, and gone (no pose) otherwise.
+/// Every followed page is checked in every frame against its own picture (<see cref="PageVerifier"/>): pages of
+/// one book share their layout, so alignment alone can slide onto the neighbour that a camera jump put where
+/// the page was. A page is <see cref="TrackingStatus.Tracked"/> only in frames where it is seen and confirmed;
+/// <see cref="TrackingStatus.ExtendedTracked"/> for a few frames when it is not (prediction carries it, and
+/// recognition looks for it anywhere in the picture), or for a short while after prediction carried it out of
+/// the view; and gone (no pose) otherwise. Recognition runs at once whenever a page failed, so the page that
+/// took its place is found in the same frame.
 /// </summary>
 public sealed class VisionTracker : IPageTracker
 {
     private readonly VisionTrackerOptions options;
     private readonly PageRecognizer recognizer;
     private readonly PageAligner aligner = new();
+    private readonly PageVerifier verifier = new();
     private readonly List<Track> tracks = new();
     private readonly object backgroundLock = new();
     private IReadOnlyList<TargetImage> targets = Array.Empty<TargetImage>();
@@ -51,6 +57,9 @@ public sealed class VisionTracker : IPageTracker
         public double LastSeen;
         public int Missed;
         public bool Extended;
+
+        /// <summary>Aligned and confirmed against the page's picture in the current frame.</summary>
+        public bool Seen;
         public Quad Smoothed;
         public readonly OneEuroFilter Filter;
 
@@ -86,8 +95,9 @@ public sealed class VisionTracker : IPageTracker
         if (options.RecognizeInBackground) AdoptBackgroundDetections(gray, time);
         FollowTracks(gray, time);
         framesSinceRecognition++;
-        bool wanted = tracks.Count < Math.Min(options.MaxPages, targets.Count)
-            && framesSinceRecognition >= (tracks.Count == 0 ? 1 : options.RecognitionInterval);
+        int seen = tracks.Count(t => t.Seen);
+        bool wanted = seen < Math.Min(options.MaxPages, targets.Count)
+            && (seen < tracks.Count || framesSinceRecognition >= (seen == 0 ? 1 : options.RecognitionInterval));
         if (wanted)
         {
             framesSinceRecognition = 0;
@@ -112,7 +122,7 @@ public sealed class VisionTracker : IPageTracker
         {
             var page = targets[track.Page];
             if (!TryCorners(page, track.Current, out var corners)) continue;
-            if (!track.Extended && track.Missed == 0)
+            if (track.Seen)
             {
                 for (int i = 0; i < 4; i++)
                 {
@@ -128,8 +138,8 @@ public sealed class VisionTracker : IPageTracker
                 track.Smoothed = corners;
             }
             if (!PlanarPose.TryEstimate(frame.Intrinsics, track.Smoothed, page.WidthMm, page.HeightMm, out var pose)) continue;
-            var status = track.Extended ? TrackingStatus.ExtendedTracked : TrackingStatus.Tracked;
-            var info = track.Extended ? TrackingStatusInfo.Predicted : TrackingStatusInfo.Normal;
+            var status = track.Seen ? TrackingStatus.Tracked : TrackingStatus.ExtendedTracked;
+            var info = track.Seen ? TrackingStatusInfo.Normal : TrackingStatusInfo.Predicted;
             result.Add(new TargetObservation(page, status, info, pose, track.Smoothed));
         }
         return result;
@@ -155,15 +165,15 @@ public sealed class VisionTracker : IPageTracker
                     aligned = refined.Success ? refined : followed;
                 }
             }
+            // A page that aligned onto something else (its neighbour, in most cases) is not there.
+            if (aligned.Success && verifier.Check(gray, page, aligned.PageToFrame).Refuted(options.MinMatchingShare)) aligned = default;
             if (aligned.Success)
             {
                 Advance(track, aligned.PageToFrame, time);
-                track.LastSeen = time;
-                track.Missed = 0;
-                if (track.Extended) track.Filter.Reset();
-                track.Extended = false;
+                MarkSeen(track, time);
                 continue;
             }
+            track.Seen = false;
             track.Missed++;
             bool leftView = VisibleFraction(page, predicted, gray.Width, gray.Height) < options.LeftViewFraction;
             if (leftView && (track.Extended || track.Missed <= options.CoastFrames + 1) && time - track.LastSeen <= options.ExtendedTrackingSeconds)
@@ -171,7 +181,7 @@ public sealed class VisionTracker : IPageTracker
                 track.Extended = true;
                 Advance(track, predicted, time);
             }
-            else if (!leftView && !track.Extended && track.Missed <= options.CoastFrames)
+            else if (!leftView && track.Missed <= options.CoastFrames)
             {
                 Advance(track, predicted, time);
             }
@@ -180,6 +190,15 @@ public sealed class VisionTracker : IPageTracker
                 tracks.RemoveAt(t);
             }
         }
+    }
+
+    private static void MarkSeen(Track track, double time)
+    {
+        if (!track.Seen && track.Missed > 0) track.Filter.Reset();
+        track.LastSeen = time;
+        track.Missed = 0;
+        track.Extended = false;
+        track.Seen = true;
     }
 
     private void KeepPrevious(Mat gray)
@@ -223,25 +242,36 @@ public sealed class VisionTracker : IPageTracker
         return predicted.IsValid ? predicted : track.Current;
     }
 
+    /// <summary>
+    /// Takes a recognised page on once alignment refines it and its picture confirms it; a page that is followed
+    /// but was not seen in this frame starts again from where it was found.
+    /// </summary>
     private void Adopt(Mat gray, Detection detection, double time)
     {
-        if (tracks.Any(t => t.Page == detection.PageIndex) || tracks.Count >= options.MaxPages) return;
+        var existing = tracks.FirstOrDefault(t => t.Page == detection.PageIndex);
+        if (existing is { Seen: true }) return;
+        if (existing is null && tracks.Count(t => t.Seen) >= options.MaxPages) return;
         var page = targets[detection.PageIndex];
         var aligned = aligner.Align(gray, page, detection.PageToFrame, passes: 3);
-        if (!aligned.Success) return;
-        var track = new Track(options) { Page = detection.PageIndex, Current = aligned.PageToFrame, Time = time, LastSeen = time };
+        if (!aligned.Success || !verifier.Check(gray, page, aligned.PageToFrame).Confirmed(options.MinMatchingShare)) return;
+        if (existing is not null) tracks.Remove(existing);
+        // Pages that failed in this frame give way to one that is really seen.
+        while (tracks.Count >= options.MaxPages && tracks.FindIndex(t => !t.Seen) is int stale and >= 0) tracks.RemoveAt(stale);
+        if (tracks.Count >= options.MaxPages) return;
+        var track = new Track(options) { Page = detection.PageIndex, Current = aligned.PageToFrame, Time = time, LastSeen = time, Seen = true };
         tracks.Add(track);
     }
 
-    private HashSet<int> TrackedPages() => tracks.Select(t => t.Page).ToHashSet();
+    /// <summary>The pages recognition need not look for: those seen in this frame.</summary>
+    private HashSet<int> TrackedPages() => tracks.Where(t => t.Seen).Select(t => t.Page).ToHashSet();
 
     private Mat? MaskOutTracked(Mat gray)
     {
-        if (tracks.Count == 0) return null;
+        if (!tracks.Any(t => t.Seen)) return null;
         var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
         foreach (var track in tracks)
         {
-            if (!TryCorners(targets[track.Page], track.Current, out var c)) continue;
+            if (!track.Seen || !TryCorners(targets[track.Page], track.Current, out var c)) continue;
             var polygon = new OpenCvSharp.Point[4];
             for (int i = 0; i < 4; i++) polygon[i] = new OpenCvSharp.Point((int)c[i].X, (int)c[i].Y);
             Cv2.FillConvexPoly(mask, polygon, Scalar.All(0));
@@ -334,6 +364,7 @@ public sealed class VisionTracker : IPageTracker
         WaitForBackground();
         recognizer.Dispose();
         aligner.Dispose();
+        verifier.Dispose();
         previousGray?.Dispose();
     }
 }

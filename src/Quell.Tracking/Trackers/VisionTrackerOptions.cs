@@ -1,3 +1,5 @@
+using Quell.Tracking.Vision;
+
 namespace Quell.Tracking.Trackers;
 
 /// <summary>Settings of the <see cref="VisionTracker"/>.</summary>
@@ -26,6 +28,12 @@ public sealed record VisionTrackerOptions
 
     /// <summary>Corner smoothing in motion (1-euro speed coefficient): higher follows faster motion with less lag.</summary>
     public double SmoothingBeta { get; init; } = 1.5;
+
+    /// <summary>
+    /// The share of a page's textured grid cells that must match its picture for the page to count as seen;
+    /// a neighbour of the same layout in its place matches about a third.
+    /// </summary>
+    public double MinMatchingShare { get; init; } = PageVerifier.MinShare;
 
     /// <summary>Features taken from each picture for recognition.</summary>
     public int RecognitionFeatures { get; init; } = 1200;

@@ -175,7 +175,7 @@ internal sealed class PageAligner : IDisposable
     }
 
     /// <summary>The pyramid level whose pixels are closest to (not smaller than) the page's pixels in the picture.</summary>
-    private static int ChooseLevel(TargetImage page, Homography h)
+    internal static int ChooseLevel(TargetImage page, Homography h)
     {
         Span<Vector2> corners = stackalloc Vector2[4];
         page.ImageCorners(corners);

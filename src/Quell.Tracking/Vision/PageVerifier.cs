@@ -1,0 +1,111 @@
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Quell.Tracking.Vision;
+
+/// <summary>
+/// Checks that a page's own picture is really where a mapping puts it. The camera picture is warped back into
+/// the page's frame at a coarse pyramid level (where motion blur and noise matter little) and compared with the
+/// page, cell by cell on a grid, by zero-mean normalised cross-correlation. Pages of one book share their
+/// layout (header, text box, margins), so optical flow can lock onto a neighbour that lies where the page was;
+/// only the cells that differ between pages tell them apart, which is why the answer is the share of matching
+/// cells and not one correlation over the whole page. Cells outside the picture or flat on the page do not count.
+/// One instance per thread (it keeps scratch pictures).
+/// </summary>
+internal sealed class PageVerifier : IDisposable
+{
+    public const int Grid = 8;
+    /// <summary>The share of judged cells that must match for the page to count as there.</summary>
+    public const double MinShare = 0.6;
+    private const double CellMatch = 0.5;
+    private const double FlatCell = 6.0;
+    private const int MinCells = 6;
+    private readonly Mat rectified = new();
+    private byte[] live = Array.Empty<byte>();
+    private byte[] reference = Array.Empty<byte>();
+
+    /// <summary>How the page compared: cells that could be judged, those that matched, and whether that is enough.</summary>
+    public readonly record struct Verdict(int Cells, int Matching, double Share, bool Judged)
+    {
+        /// <summary>True when enough of the page was judged and enough of it matched.</summary>
+        public bool Confirmed(double minShare) => Judged && Share >= minShare;
+
+        /// <summary>True when enough of the page was judged and too little of it matched: something else is there.</summary>
+        public bool Refuted(double minShare) => Judged && Share < minShare;
+    }
+
+    public Verdict Check(Mat gray, TargetImage page, Homography pageToFrame)
+    {
+        int level = Math.Min(PageTemplate.Levels - 1, PageAligner.ChooseLevel(page, pageToFrame) + 1);
+        var template = page.Template.Level(level);
+        int w = template.Width, h = template.Height;
+        var levelToFrame = pageToFrame * Homography.FromLevel(level);
+        using (var m = levelToFrame.ToMat())
+            Cv2.WarpPerspective(gray, rectified, m, new Size(w, h), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
+        Copy(rectified, ref live);
+        Copy(template, ref reference);
+
+        int cells = 0, matching = 0;
+        for (int gy = 0; gy < Grid; gy++)
+        {
+            int y0 = gy * h / Grid, y1 = (gy + 1) * h / Grid;
+            for (int gx = 0; gx < Grid; gx++)
+            {
+                int x0 = gx * w / Grid, x1 = (gx + 1) * w / Grid;
+                if (x1 - x0 < 3 || y1 - y0 < 3) continue;
+                if (!CellInPicture(levelToFrame, x0, y0, x1, y1, gray.Width, gray.Height)) continue;
+                double? ncc = Correlate(w, x0, y0, x1, y1);
+                if (ncc is null) continue;
+                cells++;
+                if (ncc.Value >= CellMatch) matching++;
+            }
+        }
+        bool judged = cells >= MinCells;
+        return new Verdict(cells, matching, cells > 0 ? (double)matching / cells : 0, judged);
+    }
+
+    /// <summary>Zero-mean normalised cross-correlation of one cell, or null when the page is flat there.</summary>
+    private double? Correlate(int stride, int x0, int y0, int x1, int y1)
+    {
+        double sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            int row = y * stride;
+            for (int x = x0; x < x1; x++)
+            {
+                double a = reference[row + x], b = live[row + x];
+                sa += a; sb += b; saa += a * a; sbb += b * b; sab += a * b;
+                n++;
+            }
+        }
+        double va = saa - sa * sa / n, vb = sbb - sb * sb / n, cov = sab - sa * sb / n;
+        if (va / n < FlatCell * FlatCell) return null;
+        if (vb / n < 1) return 0;
+        return cov / Math.Sqrt(va * vb);
+    }
+
+    private static bool CellInPicture(Homography levelToFrame, int x0, int y0, int x1, int y1, int width, int height)
+    {
+        Span<Vector2> corners = stackalloc Vector2[] { new(x0, y0), new(x1 - 1, y0), new(x1 - 1, y1 - 1), new(x0, y1 - 1) };
+        foreach (var c in corners)
+        {
+            if (levelToFrame.W(c) <= 0) return false;
+            var p = levelToFrame.Apply(c);
+            if (p.X < 1 || p.Y < 1 || p.X > width - 2 || p.Y > height - 2) return false;
+        }
+        return true;
+    }
+
+    private static void Copy(Mat image, ref byte[] buffer)
+    {
+        int width = image.Width, height = image.Height, length = width * height;
+        if (buffer.Length != length) buffer = new byte[length];
+        if (image.IsContinuous()) System.Runtime.InteropServices.Marshal.Copy(image.Data, buffer, 0, length);
+        else
+            for (int y = 0; y < height; y++)
+                System.Runtime.InteropServices.Marshal.Copy(image.Ptr(y), buffer, y * width, width);
+    }
+
+    public void Dispose() => rectified.Dispose();
+}
