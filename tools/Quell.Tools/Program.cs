@@ -18,6 +18,8 @@ public static class Program
         new PackCommand(),
         new InspectCommand(),
         new Samples.SamplesCommand(),
+        new DatasetCommand(),
+        new ValidateCommand(),
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
