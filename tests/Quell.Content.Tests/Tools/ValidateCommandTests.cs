@@ -142,6 +142,32 @@ public sealed class ValidateCommandTests : ContentTest
         Assert.Equal("0 errors, 2 warnings", lines[^1]);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_model_with_focus_settings_should_carry_a_light_even_when_empty(bool lightGiven, bool warned)
+    {
+        Quell.Engine.Templates.ComponentRegistry.Register(typeof(InitModelController), InitModelController.RegisteredName);
+        RawZip.Write(InBook("bundles/globe.bundle"),
+            ("manifest.json", RawZip.Manifest("globe", ("Globe", "template", "globe.json"))),
+            ("globe.json", RawZip.Text($$"""{ "name": "Globe", "components": [ { "type": "{{InitModelController.RegisteredName}}" } ] }""")));
+        SampleBook.EditEntry(book, "page-03", e =>
+        {
+            if (lightGiven) e["light"] = "";
+            else e.Remove("light");
+        });
+        var (code, lines, _) = Validate(book);
+        Assert.Equal(0, code);
+        var warnings = Of(lines, "warning");
+        if (!warned)
+        {
+            Assert.Empty(warnings);
+            return;
+        }
+        Assert.Equal("sample_book.json: entry 2 (page-03) light: warning: absent, but the model carries focus settings (InitModelController), which read it: write \"light\": \"\" when the model has no light bundle",
+            Assert.Single(warnings));
+    }
+
     [Fact]
     public void A_page_that_is_hard_to_recognise_is_warned_about_with_advice()
     {
@@ -247,4 +273,11 @@ public sealed class ValidateCommandTests : ContentTest
         if (problem is null) Assert.StartsWith(book + "/", path);
         else Assert.Equal(problem, why);
     }
+}
+
+/// <summary>Stands in for the viewer's focus-settings component: the validator knows it by its class name.</summary>
+public sealed class InitModelController : Quell.Engine.Component
+{
+    /// <summary>Registered under a name of its own, so that it never meets the viewer's class of the same name.</summary>
+    public const string RegisteredName = "FocusSettingsStandIn";
 }
