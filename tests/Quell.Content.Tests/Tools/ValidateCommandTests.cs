@@ -207,6 +207,16 @@ public sealed class ValidateCommandTests : ContentTest
     }
 
     [Fact]
+    public void A_file_reached_through_a_link_inside_the_book_counts_as_referenced()
+    {
+        Directory.CreateSymbolicLink(InBook("models"), InBook("bundles"));
+        SampleBook.EditEntry(book, "page-03", e => e["ab"] = "models/globe.bundle");
+        var (code, lines, _) = Validate(book);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(lines, l => l.Contains(": file: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_book_name_is_taken_from_the_command_or_from_the_only_catalogue_and_must_be_a_plain_name()
     {
         var renamed = PathIn("atlas");

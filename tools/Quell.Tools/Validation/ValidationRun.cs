@@ -21,8 +21,14 @@ internal sealed class ValidationRun(BookFolder book, string bookName)
 
     public string DatasetPath => Book.PathOf(DatasetFile);
 
-    /// <summary>Notes that something the viewer reads names this file.</summary>
-    public void Reference(string fullPath) => referenced.Add(fullPath);
+    /// <summary>Notes that something the viewer reads names this file, under its own path and, when it is reached through a link, the link's target.</summary>
+    public void Reference(string fullPath)
+    {
+        referenced.Add(fullPath);
+        var real = BookFolder.RealPath(fullPath);
+        if (real is not null && real.StartsWith(Book.RealRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            referenced.Add(Book.Root + real[Book.RealRoot.Length..]);
+    }
 
     public bool IsReferenced(string fullPath) => referenced.Contains(fullPath);
 }
