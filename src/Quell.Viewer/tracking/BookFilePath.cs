@@ -33,28 +33,52 @@ public static class BookFilePath
             return false;
         }
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
-        // A link inside the folder may still lead out of it: follow it to the end and check again.
+        // Links inside the folder, the file's own or a subfolder's, may still lead out of it: resolve the whole
+        // path link by link and check again.
         try
         {
-            var info = new FileInfo(full);
-            if (info.LinkTarget is not null)
-            {
-                var target = info.ResolveLinkTarget(returnFinalTarget: true);
-                var realRoot = RealPath(root);
-                if (target is null || !Path.GetFullPath(target.FullName).StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
-            }
+            var realRoot = RealPath(root);
+            var realFull = RealPath(full);
+            // The bare folder itself (an empty name) counts as inside; reading it simply finds no file.
+            return realRoot is not null && realFull is not null
+                   && (realFull == realRoot || realFull.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return false;
         }
-        return true;
     }
 
-    private static string RealPath(string folder)
+    private const int MaxLinks = 40;
+
+    /// <summary>The absolute path with every link along it followed (null for a loop); parts that do not exist are kept as written.</summary>
+    private static string? RealPath(string fullPath)
     {
-        var info = new DirectoryInfo(folder);
-        var target = info.LinkTarget is null ? null : info.ResolveLinkTarget(returnFinalTarget: true);
-        return Path.TrimEndingDirectorySeparator(Path.GetFullPath(target?.FullName ?? folder));
+        var pending = new List<string>(fullPath.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+        string current = Path.GetPathRoot(fullPath) ?? "/";
+        int links = 0;
+        while (pending.Count > 0)
+        {
+            string part = pending[0];
+            pending.RemoveAt(0);
+            if (part == ".") continue;
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+            string next = Path.Combine(current, part);
+            string? target = new FileInfo(next).LinkTarget;
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+            if (++links > MaxLinks) return null;
+            string resolved = Path.GetFullPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target));
+            pending.InsertRange(0, resolved.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+            current = Path.GetPathRoot(resolved) ?? "/";
+        }
+        return Path.TrimEndingDirectorySeparator(current);
     }
 }

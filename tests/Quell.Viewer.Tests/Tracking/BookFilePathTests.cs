@@ -37,6 +37,20 @@ public sealed class BookFilePathTests : IDisposable
     }
 
     [Fact]
+    public void A_subfolder_link_that_leads_outside_is_refused_and_one_that_stays_inside_is_kept()
+    {
+        Directory.CreateDirectory(Book);
+        var outside = Directory.CreateDirectory(Path.Combine(root.FullName, "elsewhere"));
+        File.WriteAllText(Path.Combine(outside.FullName, "heart.bundle"), "x");
+        Directory.CreateSymbolicLink(Path.Combine(Book, "bundles"), outside.FullName);
+        var inner = Directory.CreateDirectory(Path.Combine(Book, "real"));
+        File.WriteAllText(Path.Combine(inner.FullName, "globe.bundle"), "x");
+        Directory.CreateSymbolicLink(Path.Combine(Book, "alias"), "real");
+        Assert.False(BookFilePath.IsInside(Book, Book + "/bundles/heart.bundle"));
+        Assert.True(BookFilePath.IsInside(Book, Book + "/alias/globe.bundle"));
+    }
+
+    [Fact]
     public void Without_a_book_folder_nothing_is_inside()
     {
         Assert.False(BookFilePath.IsInside(null, "/x/y"));
