@@ -60,6 +60,9 @@ public sealed class VisionTracker : IPageTracker
 
         /// <summary>Aligned and confirmed against the page's picture in the current frame.</summary>
         public bool Seen;
+
+        /// <summary>Since it was last seen, the page's picture was found not to match where it was followed to.</summary>
+        public bool Refuted;
         public Quad Smoothed;
         public readonly OneEuroFilter Filter;
 
@@ -166,7 +169,12 @@ public sealed class VisionTracker : IPageTracker
                 }
             }
             // A page that aligned onto something else (its neighbour, in most cases) is not there.
-            if (aligned.Success && verifier.Check(gray, page, aligned.PageToFrame).Refuted(options.MinMatchingShare)) aligned = default;
+            bool refuted = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame).Refuted(options.RefutingShare);
+            if (refuted)
+            {
+                aligned = default;
+                track.Refuted = true;
+            }
             if (aligned.Success)
             {
                 Advance(track, aligned.PageToFrame, time);
@@ -181,7 +189,7 @@ public sealed class VisionTracker : IPageTracker
                 track.Extended = true;
                 Advance(track, predicted, time);
             }
-            else if (!leftView && track.Missed <= options.CoastFrames)
+            else if (!leftView && track.Missed <= (track.Refuted ? options.RefutedCoastFrames : options.CoastFrames))
             {
                 Advance(track, predicted, time);
             }
@@ -199,6 +207,7 @@ public sealed class VisionTracker : IPageTracker
         track.Missed = 0;
         track.Extended = false;
         track.Seen = true;
+        track.Refuted = false;
     }
 
     private void KeepPrevious(Mat gray)

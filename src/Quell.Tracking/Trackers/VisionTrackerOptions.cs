@@ -35,6 +35,12 @@ public sealed record VisionTrackerOptions
     /// </summary>
     public double MinMatchingShare { get; init; } = PageVerifier.MinShare;
 
+    /// <summary>A followed page whose share of matching cells falls below this is somewhere else (not merely hard to see).</summary>
+    public double RefutingShare { get; init; } = PageVerifier.RefuteShare;
+
+    /// <summary>Frames a page in view whose picture was found not to match is carried on before it is dropped.</summary>
+    public int RefutedCoastFrames { get; init; } = 1;
+
     /// <summary>Features taken from each picture for recognition.</summary>
     public int RecognitionFeatures { get; init; } = 1200;
 }

@@ -9,7 +9,7 @@ namespace Quell.Tracking.Vision;
 /// page, cell by cell on a grid, by zero-mean normalised cross-correlation. Pages of one book share their
 /// layout (header, text box, margins), so optical flow can lock onto a neighbour that lies where the page was;
 /// only the cells that differ between pages tell them apart, which is why the answer is the share of matching
-/// cells and not one correlation over the whole page. Cells outside the picture or flat on the page do not count.
+/// cells and not one correlation over the whole page. Cells outside the picture, flat on the page, or plain in the picture (covered) do not count.
 /// One instance per thread (it keeps scratch pictures).
 /// </summary>
 internal sealed class PageVerifier : IDisposable
@@ -17,8 +17,12 @@ internal sealed class PageVerifier : IDisposable
     public const int Grid = 8;
     /// <summary>The share of judged cells that must match for the page to count as there.</summary>
     public const double MinShare = 0.6;
+
+    /// <summary>Below this share of matching cells something else is where the page was thought to be.</summary>
+    public const double RefuteShare = 0.45;
     private const double CellMatch = 0.5;
     private const double FlatCell = 6.0;
+    private const double CoveredCell = 5.0;
     private const int MinCells = 6;
     private readonly Mat rectified = new();
     private byte[] live = Array.Empty<byte>();
@@ -31,7 +35,7 @@ internal sealed class PageVerifier : IDisposable
         public bool Confirmed(double minShare) => Judged && Share >= minShare;
 
         /// <summary>True when enough of the page was judged and too little of it matched: something else is there.</summary>
-        public bool Refuted(double minShare) => Judged && Share < minShare;
+        public bool Refuted(double belowShare) => Judged && Share < belowShare;
     }
 
     public Verdict Check(Mat gray, TargetImage page, Homography pageToFrame)
@@ -64,7 +68,10 @@ internal sealed class PageVerifier : IDisposable
         return new Verdict(cells, matching, cells > 0 ? (double)matching / cells : 0, judged);
     }
 
-    /// <summary>Zero-mean normalised cross-correlation of one cell, or null when the page is flat there.</summary>
+    /// <summary>
+    /// Zero-mean normalised cross-correlation of one cell, or null when the page is flat there or the picture is
+    /// (something plain, a hand or a sheet, covers the page: that says nothing about where the page is).
+    /// </summary>
     private double? Correlate(int stride, int x0, int y0, int x1, int y1)
     {
         double sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
@@ -81,7 +88,7 @@ internal sealed class PageVerifier : IDisposable
         }
         double va = saa - sa * sa / n, vb = sbb - sb * sb / n, cov = sab - sa * sb / n;
         if (va / n < FlatCell * FlatCell) return null;
-        if (vb / n < 1) return 0;
+        if (vb / n < CoveredCell * CoveredCell) return null;
         return cov / Math.Sqrt(va * vb);
     }
 

@@ -132,7 +132,7 @@ public class DeskJumpTests(ITestOutputHelper output)
             var verdict = verifier.Check(frame.Gray, page, Homography.FromCorners(from, to));
             output.WriteLine($"{page.Name} where page-03 lies: {verdict}");
             if (page.Name == "page-03") Assert.True(verdict.Confirmed(PageVerifier.MinShare), $"{verdict}");
-            else Assert.True(verdict.Refuted(PageVerifier.MinShare), $"{page.Name}: {verdict}");
+            else Assert.True(verdict.Refuted(PageVerifier.RefuteShare), $"{page.Name}: {verdict}");
         }
     }
 }
