@@ -16,7 +16,7 @@ public static class Program
     public static readonly IReadOnlyList<IToolCommand> Commands =
     [
         new PackCommand(),
-        new InspectCommand(),
+        new DescribeBundleCommand(),
         new Samples.SamplesCommand(),
         new DatasetCommand(),
         new ValidateCommand(),

@@ -10,7 +10,7 @@ namespace Quell.Content;
 /// Describes a bundle for its author: manifest, entries with their sizes, and every asset in order with what
 /// loading it gives. Templates are shown as their object trees with components and the fields they set.
 /// </summary>
-public static class BundleInspector
+public static class BundleDescriber
 {
     private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 };
 

@@ -3,7 +3,7 @@ using Quell.Content;
 namespace Quell.Tools.Commands;
 
 /// <summary>Lists a bundle's manifest, entries, assets, templates, components and fields.</summary>
-public sealed class InspectCommand : IToolCommand
+public sealed class DescribeBundleCommand : IToolCommand
 {
     public string Name => "inspect";
 
@@ -24,6 +24,6 @@ public sealed class InspectCommand : IToolCommand
             error.WriteLine("inspect: give one bundle file (see: quell-tools inspect --help)");
             return 2;
         }
-        return BundleInspector.Describe(args[0], output) ? 0 : 1;
+        return BundleDescriber.Describe(args[0], output) ? 0 : 1;
     }
 }
