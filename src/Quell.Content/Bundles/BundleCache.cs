@@ -38,6 +38,21 @@ internal static class BundleCache
         }
     }
 
+    /// <summary>
+    /// Adds <paramref name="contents"/> unless the cache already holds contents of the same file and manifest
+    /// (another thread opened it meanwhile); gives the contents that are in the cache afterwards.
+    /// </summary>
+    public static BundleContents AddUnlessPresent(BundleContents contents)
+    {
+        lock (Gate)
+        {
+            var present = Find(contents.Identity);
+            if (present is not null && present.ManifestChecksum == contents.ManifestChecksum) return present;
+            Add(contents);
+            return contents;
+        }
+    }
+
     public static void Remove(FileIdentity identity)
     {
         lock (Gate)

@@ -12,6 +12,8 @@ internal sealed class BundleContents(FileIdentity identity, BundleManifest manif
 {
     private readonly object gate = new();
     private readonly Dictionary<string, (uint Checksum, object Value)> items = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> decoding = new(StringComparer.Ordinal);
+    private readonly HashSet<ImportedModel> announced = new(ReferenceEqualityComparer.Instance);
 
     public FileIdentity Identity { get; } = identity;
 
@@ -34,6 +36,34 @@ internal sealed class BundleContents(FileIdentity identity, BundleManifest manif
         }
         value = null!;
         return false;
+    }
+
+    /// <summary>
+    /// The item under <paramref name="key"/>, made by <paramref name="make"/> when it is missing or stale. One
+    /// thread makes an item at a time: another asking for the same key meanwhile waits and takes the same
+    /// value, so a bundle opened twice at once (a prefetch beside a load) decodes each entry once.
+    /// </summary>
+    public T GetOrMake<T>(string key, uint checksum, Func<T> make) where T : class
+    {
+        if (TryGet<T>(key, checksum, out var value)) return value;
+        object keyGate;
+        lock (gate)
+        {
+            if (!decoding.TryGetValue(key, out keyGate!)) decoding[key] = keyGate = new object();
+        }
+        lock (keyGate)
+        {
+            if (TryGet<T>(key, checksum, out value)) return value;
+            value = make();
+            Put(key, checksum, value);
+            return value;
+        }
+    }
+
+    /// <summary>True the first time it is asked about <paramref name="model"/>: its import warnings are then logged by the caller.</summary>
+    public bool Announce(ImportedModel model)
+    {
+        lock (gate) return announced.Add(model);
     }
 
     public void Put(string key, uint checksum, object value)

@@ -15,6 +15,8 @@ namespace Quell.Content;
 /// Failures never throw: a file that is missing, truncated, damaged or not a bundle gives null from
 /// <see cref="LoadFromFile(string)"/>, and an asset that cannot be made gives null from <see cref="LoadAsset(string)"/>,
 /// each with one error line in the engine log naming the path and the reason.
+/// <see cref="PrefetchAsync(string, CancellationToken)"/> decodes a bundle's assets on a worker thread ahead of
+/// its first load; it never logs and makes nothing but cached decoded data.
 /// </remarks>
 public sealed class ContentBundle : IAssetResolver, IDisposable
 {
@@ -27,16 +29,23 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
     private readonly Dictionary<(string Name, Type Type), Asset> resolved = new();
     private readonly HashSet<Asset> handedOut = new(ReferenceEqualityComparer.Instance);
 
-    private ContentBundle(BundleArchive archive, BundleContents contents, BundleLimits limits)
+    /// <summary>True for the private bundle of a prefetch: it logs nothing and is not counted as open.</summary>
+    private readonly bool prefetching;
+
+    private ContentBundle(BundleArchive archive, BundleContents contents, BundleLimits limits, bool prefetching)
     {
         this.archive = archive;
         this.contents = contents;
         this.limits = limits;
-        Interlocked.Increment(ref openCount);
+        this.prefetching = prefetching;
+        if (!prefetching) Interlocked.Increment(ref openCount);
     }
 
-    /// <summary>Bundles whose file is open, process-wide (for leak checks).</summary>
+    /// <summary>Bundles whose file is open, process-wide (for leak checks). A prefetch's own short opening is not counted.</summary>
     public static int OpenCount => Volatile.Read(ref openCount);
+
+    /// <summary>Bundle files whose decoded data is cached, process-wide (for tests and benchmarks).</summary>
+    public static int CachedBundleCount => BundleCache.Count;
 
     /// <summary>The file the bundle was opened from.</summary>
     public string Path => archive.Origin;
@@ -64,6 +73,9 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
 
     /// <summary>Opens a bundle without logging; <paramref name="reason"/> says why when it fails.</summary>
     public static bool TryLoadFromFile(string path, BundleLimits limits, out ContentBundle? bundle, out string reason)
+        => TryOpen(path, limits, prefetching: false, out bundle, out reason);
+
+    private static bool TryOpen(string path, BundleLimits limits, bool prefetching, out ContentBundle? bundle, out string reason)
     {
         bundle = null;
         reason = "";
@@ -86,16 +98,60 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
                 var manifest = BundleManifest.Parse(archive.Read(BundleManifest.EntryName, limits.MaxManifestBytes));
                 foreach (var asset in manifest.Assets)
                     if (!archive.Exists(asset.File)) throw new ContentException($"{BundleManifest.EntryName}: the asset \"{asset.Name}\" names the entry \"{asset.File}\", which the bundle does not hold");
-                contents = new BundleContents(identity, manifest, manifestChecksum);
-                BundleCache.Add(contents);
+                contents = BundleCache.AddUnlessPresent(new BundleContents(identity, manifest, manifestChecksum));
             }
-            bundle = new ContentBundle(archive, contents, limits);
+            bundle = new ContentBundle(archive, contents, limits, prefetching);
             return true;
         }
         catch (Exception error) when (error is not OutOfMemoryException)
         {
             archive?.Dispose();
             reason = error is ContentException ? error.Message : $"unexpected fault ({error.GetType().Name}: {error.Message})";
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Opens the bundle at <paramref name="path"/> on a worker thread, decodes everything that loading its assets
+    /// would decode (models, their object templates, templates and pictures) into the decoded-data cache, and
+    /// closes the file again, so that a later <see cref="LoadFromFile(string)"/> and <see cref="LoadAsset(string)"/>
+    /// of the same unchanged file only open it and make the objects. Makes no scene object and no asset that is
+    /// handed out, and logs nothing: a model's import warnings are logged by the load that first uses it, and a
+    /// failure only leaves that part undecoded (the load finds and logs it as without a prefetch). Animator
+    /// controllers are left to the load, which binds them to its own bundle. Safe beside loads of the same file
+    /// on other threads: each entry is decoded once, and a load that needs an entry being decoded waits for it.
+    /// </summary>
+    /// <returns>True when every asset was decoded; false when the file cannot serve as a bundle, an asset cannot be
+    /// decoded, or <paramref name="cancellation"/> stopped it (checked between assets). The task never faults.</returns>
+    public static Task<bool> PrefetchAsync(string path, CancellationToken cancellation = default)
+        => PrefetchAsync(path, BundleLimits.Default, cancellation);
+
+    public static Task<bool> PrefetchAsync(string path, BundleLimits limits, CancellationToken cancellation = default)
+        => Task.Run(() => Prefetch(path, limits, cancellation), CancellationToken.None);
+
+    private static bool Prefetch(string path, BundleLimits limits, CancellationToken cancellation)
+    {
+        try
+        {
+            if (cancellation.IsCancellationRequested || !TryOpen(path, limits, prefetching: true, out var bundle, out _)) return false;
+            try
+            {
+                bool whole = true;
+                var warmed = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var entry in bundle!.contents.Manifest.Assets)
+                {
+                    if (cancellation.IsCancellationRequested) return false;
+                    whole &= bundle.Warm(entry, warmed);
+                }
+                return whole;
+            }
+            finally
+            {
+                bundle!.Unload(false);
+            }
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
             return false;
         }
     }
@@ -179,7 +235,7 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
         if (archive.IsOpen)
         {
             archive.Dispose();
-            Interlocked.Decrement(ref openCount);
+            if (!prefetching) Interlocked.Decrement(ref openCount);
         }
         if (!unloadAllLoadedObjects) return;
         BundleCache.Remove(contents.Identity);
@@ -260,6 +316,61 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
         }
     }
 
+    /// <summary>
+    /// Decodes what <see cref="Make"/> would decode for <paramref name="entry"/>, and what the templates among it
+    /// name, without making the assets that are handed out; <paramref name="warmed"/> holds the files already
+    /// done. False when some part cannot be decoded.
+    /// </summary>
+    private bool Warm(BundleAssetEntry entry, HashSet<string> warmed)
+    {
+        try
+        {
+            switch (entry.Type)
+            {
+                case BundleAssetType.Template:
+                    return !warmed.Add("template:" + entry.File) || WarmNames(TemplateOf(entry.File), warmed);
+                case BundleAssetType.Model:
+                    return !warmed.Add("model:" + entry.File) || WarmNames(ModelTemplate(entry.File), warmed);
+                case BundleAssetType.Texture:
+                case BundleAssetType.Sprite:
+                    Texture(entry.File);
+                    return true;
+                case BundleAssetType.Clip:
+                    Model(entry.File);
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>As <see cref="Prepared"/> resolves the names of a template, decoding only.</summary>
+    private bool WarmNames(TemplateDocument document, HashSet<string> warmed)
+    {
+        bool whole = true;
+        foreach (var (name, type) in document.AssetNames)
+        {
+            try
+            {
+                var entry = contents.Manifest.Assets.FirstOrDefault(a => a.Name == name);
+                if (entry is not null) whole &= Warm(entry, warmed);
+                else if (ModelAssetNames.TryParse(name, out var file, out _, out _) && archive.Exists(file)) Model(file);
+                else if (!archive.Exists(name)) continue;
+                else if (type.IsAssignableFrom(typeof(Texture2D)) || type == typeof(Sprite)) Texture(name);
+                else if (type == typeof(TemplateAsset) && warmed.Add("template:" + name)) whole &= WarmNames(TemplateOf(name), warmed);
+            }
+            catch (Exception error) when (error is not OutOfMemoryException)
+            {
+                whole = false;
+            }
+        }
+        return whole;
+    }
+
     /// <summary>Resolves every asset a template names now, while the file is open, so the template can be instantiated after unloading.</summary>
     private TemplateDocument Prepared(TemplateDocument document)
     {
@@ -277,19 +388,24 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
     {
         if (!archive.IsOpen) throw new ContentException("the bundle has been unloaded");
         uint checksum = archive.Checksum(file);
-        if (contents.TryGet<T>(key, checksum, out var value)) return value;
-        value = make();
-        contents.Put(key, checksum, value);
-        BundleCache.Trim();
+        bool made = false;
+        var value = contents.GetOrMake(key, checksum, () =>
+        {
+            made = true;
+            return make();
+        });
+        if (made) BundleCache.Trim();
         return value;
     }
 
-    private ImportedModel Model(string file) => Cached("model:" + file, file, () =>
+    /// <summary>The imported model; its import warnings go to the log with the first load that uses it (a prefetch only decodes).</summary>
+    private ImportedModel Model(string file)
     {
-        var model = GltfImporter.Import(archive, file, limits.Models with { MaxImageDimension = limits.MaxImageDimension });
-        foreach (var warning in model.Warnings) EngineLog.Info($"bundle {Path}: {file}: {warning}");
+        var model = Cached("model:" + file, file, () => GltfImporter.Import(archive, file, limits.Models with { MaxImageDimension = limits.MaxImageDimension }));
+        if (!prefetching && contents.Announce(model))
+            foreach (var warning in model.Warnings) EngineLog.Info($"bundle {Path}: {file}: {warning}");
         return model;
-    });
+    }
 
     private TemplateDocument TemplateOf(string file) => Cached("template:" + file, file,
         () => TemplateReader.Parse(DecodeText(archive.Read(file)), file));
