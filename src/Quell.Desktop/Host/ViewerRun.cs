@@ -22,9 +22,11 @@ public sealed class ViewerRun : IDisposable
     public const long ArrivalFrame = 15;
 
     private readonly SceneAssets assets;
+    private readonly BundleWarmer warmer;
 
-    private ViewerRun(Scene scene, HostActivity host, TrackingSession session, DeskCamera? desk, SceneAssets assets, IReadOnlyList<SceneObject> roots)
+    private ViewerRun(Scene scene, HostActivity host, TrackingSession session, DeskCamera? desk, SceneAssets assets, IReadOnlyList<SceneObject> roots, BundleWarmer warmer)
     {
+        this.warmer = warmer;
         Scene = scene;
         Host = host;
         Session = session;
@@ -72,7 +74,10 @@ public sealed class ViewerRun : IDisposable
         {
             var assets = ViewerSceneFile.Load(out var roots);
             if (!options.Headless) NoticeBanner.Create(host);
-            return new ViewerRun(scene, host, session, desk, assets, roots);
+            // The book's bundles are decoded in the background from the frame that files the catalogue on.
+            var warmer = new BundleWarmer();
+            scene.AddSystem(warmer);
+            return new ViewerRun(scene, host, session, desk, assets, roots, warmer);
         }
         catch
         {
@@ -138,6 +143,7 @@ public sealed class ViewerRun : IDisposable
 
     public void Dispose()
     {
+        warmer.Dispose();
         Session.Dispose();
         Scene.Clear();
         assets.Dispose();

@@ -49,6 +49,12 @@ public class StateManager
         return instance;
     }
 
+    /// <summary>The instance if one has been made, else null; never makes one (and so logs nothing).</summary>
+    public static StateManager? Existing => instance;
+
+    /// <summary>The filed catalogue entries, a read-only view of the map's values.</summary>
+    public IReadOnlyCollection<ModelEntity> Entries => entityMap.Values;
+
     /// <summary>Forgets the instance so that the next <see cref="getInstance"/> makes a new one (tests only).</summary>
     internal static void ResetForTests() => instance = null;
 
