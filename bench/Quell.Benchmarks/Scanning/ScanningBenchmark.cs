@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quell.Content;
+using Quell.Desktop.Host;
 using Quell.Engine;
 using Quell.Imaging;
 using Quell.Tracking;
@@ -20,6 +21,9 @@ namespace Quell.Benchmarks;
 /// and the time of the frame in which the model is placed. Beside them, the plain approach: the same bundle
 /// opened, its model cloned and the bundle closed with the content API alone, and the frame in which the
 /// camera makes the same move onto a page without content (same picture work, nothing to place).
+/// The scene warms the book's bundles in the background from set-up on, as the desktop host does, and the first
+/// page is found at the frame the host's camera arrives, with frames paced at 60 Hz until then. The fully cold
+/// figures beside them (no warm-up, same pacing) come from a second process, since a process is cold only once.
 /// </summary>
 public static class ScanningBenchmark
 {
@@ -27,17 +31,24 @@ public static class ScanningBenchmark
 
     public static int Run(string[] args)
     {
-        int rounds = args.Length >= 2 && args[0] == "--repeat" && int.TryParse(args[1], out int r) ? Math.Max(2, r) : 8;
+        int repeat = Array.IndexOf(args, "--repeat");
+        int rounds = repeat >= 0 && repeat + 1 < args.Length && int.TryParse(args[repeat + 1], out int r) ? Math.Max(2, r) : 8;
+        bool warmUp = !args.Contains("--no-warm-up");
         var library = FindSampleBook();
         if (library is null)
         {
             Console.Error.WriteLine("scanning: the sample book (samples/sample_book) was not found above the working folder");
             return 1;
         }
+        // The fully cold run goes first, so that the two processes do not share the machine.
+        var fullyCold = warmUp ? FullyColdLines(rounds) : [];
         EngineLog.SetConsole(false);
-        using var bench = new ScanningScene(library);
+        using var bench = new ScanningScene(library, warmUp);
         Console.WriteLine($"sample book {library}; {rounds} rounds per model, the first cold (nothing loaded before); one frame at 60 Hz = {FrameMs:0.0} ms");
-        Console.WriteLine("model      round | TRACKED → ready: frames      ms | placing frame ms | same move, no content ms | plain open+clone+close ms");
+        Console.WriteLine(warmUp
+            ? $"bundles warmed in the background from set-up on; first page found at frame {ViewerRun.ArrivalFrame} ({ViewerRun.ArrivalFrame * FrameMs:0} ms at 60 Hz); 'fully cold' = no warm-up, another process"
+            : $"no warm-up; first page found at frame {ViewerRun.ArrivalFrame} ({ViewerRun.ArrivalFrame * FrameMs:0} ms at 60 Hz)");
+        Console.WriteLine("model      round      | TRACKED → ready: frames      ms | placing frame ms | same move, no content ms | plain open+clone+close ms");
         string? empty = bench.PageWithoutContent;
         foreach (var (page, model) in bench.ModelPages)
         {
@@ -45,18 +56,37 @@ public static class ScanningBenchmark
             for (int round = 0; round < rounds; round++) results.Add(bench.Measure(page, expectModel: true));
             var plain = Enumerable.Range(0, rounds).Select(_ => bench.PlainLoad(model)).ToList();
             var moves = empty is null ? [] : Enumerable.Range(0, rounds).Select(_ => bench.Measure(empty, expectModel: false).PlacingFrameMs).ToList();
+            foreach (var line in fullyCold.Where(l => l.StartsWith($"{model.Name,-10} cold ", StringComparison.Ordinal)))
+                Console.WriteLine($"{model.Name,-10} {"fully cold",-10}{line[21..]}");
             Print(model.Name, "cold", results[0], moves.FirstOrDefault(), plain[0]);
             var warm = results.Skip(1).ToList();
             Print(model.Name, "warm", new Result(Median(warm.Select(w => w.Frames)), Median(warm.Select(w => w.Milliseconds)), Median(warm.Select(w => w.PlacingFrameMs))),
                 Median(moves.Skip(1)), Median(plain.Skip(1)));
         }
+        if (bench.WarmUpMs is { } warmed) Console.WriteLine($"the warm-up decoded the book's bundles {warmed:0} ms after set-up");
         return 0;
+    }
+
+    /// <summary>The table lines of the same benchmark without warm-up, run in a process of its own; empty when it fails.</summary>
+    private static IReadOnlyList<string> FullyColdLines(int rounds)
+    {
+        var self = Environment.ProcessPath;
+        if (self is null) return [];
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(ScanningBenchmark).Assembly.Location);
+        foreach (var argument in new[] { "scanning", "--no-warm-up", "--repeat", rounds.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(argument);
+        using var child = Process.Start(start);
+        if (child is null) return [];
+        var lines = child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        child.WaitForExit();
+        return child.ExitCode == 0 ? lines : [];
     }
 
     private readonly record struct Result(double Frames, double Milliseconds, double PlacingFrameMs);
 
     private static void Print(string model, string round, Result result, double move, double plain)
-        => Console.WriteLine($"{model,-10} {round,-5} | {result.Frames,21:0} {result.Milliseconds,7:0.00} | {result.PlacingFrameMs,16:0.00} | {move,24:0.00} | {plain,25:0.00}");
+        => Console.WriteLine($"{model,-10} {round,-10} | {result.Frames,21:0} {result.Milliseconds,7:0.00} | {result.PlacingFrameMs,16:0.00} | {move,24:0.00} | {plain,25:0.00}");
 
     private static double Median(IEnumerable<double> values)
     {
@@ -97,11 +127,14 @@ public static class ScanningBenchmark
         private readonly Dictionary<string, Vector3> centres = new(StringComparer.Ordinal);
         private readonly string folder;
         private readonly Vector3 bareDesk;
+        private readonly BundleWarmer? warmer;
+        private readonly long setUpTicks;
+        private long warmedTicks;
         private string? watched;
         private long trackedFrame = -1, readyFrame = -1;
         private long trackedTicks, readyTicks;
 
-        public ScanningScene(string book)
+        public ScanningScene(string book, bool warmUp)
         {
             folder = book;
             ImagingModule.Register();
@@ -124,7 +157,21 @@ public static class ScanningBenchmark
             session = TrackingSession.Start(scene, camera, new GroundTruthTracker(), new TrackingSessionOptions { Threaded = false });
             scene.AddSystem(this);
             assets = ViewerSceneFile.Load(out _);
-            scene.Run(5);
+            if (warmUp)
+            {
+                warmer = new BundleWarmer();
+                scene.AddSystem(warmer);
+            }
+            // Paced like the host's frames until its camera would arrive at the first page.
+            setUpTicks = Stopwatch.GetTimestamp();
+            for (long frame = 0; frame < ViewerRun.ArrivalFrame - 3; frame++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                scene.Step();
+                if (frame == 0) warmer?.Work?.ContinueWith(_ => Volatile.Write(ref warmedTicks, Stopwatch.GetTimestamp()), TaskScheduler.Default);
+                var rest = TimeSpan.FromMilliseconds(FrameMs) - Stopwatch.GetElapsedTime(start);
+                if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+            }
             ModelPages = dataset.Targets.Select(t => t.Name)
                 .Select(name => (name, entity: StateManager.getInstance().GetModel(name)))
                 .Where(p => p.entity?.mediaType == "model")
@@ -133,6 +180,9 @@ public static class ScanningBenchmark
         }
 
         public IReadOnlyList<(string Page, (string Name, string Bundle) Model)> ModelPages { get; }
+
+        /// <summary>Milliseconds from set-up to the warm-up's end, or null without warm-up or while it still runs.</summary>
+        public double? WarmUpMs => Volatile.Read(ref warmedTicks) is var done and > 0 ? Stopwatch.GetElapsedTime(setUpTicks, done).TotalMilliseconds : null;
 
         /// <summary>A page of the book that the catalogue does not name (its target is switched off).</summary>
         public string? PageWithoutContent => centres.Keys.FirstOrDefault(p => StateManager.getInstance().GetModel(p) is null);
@@ -230,6 +280,7 @@ public static class ScanningBenchmark
 
         public void Dispose()
         {
+            warmer?.Dispose();
             session.Dispose();
             scene.Clear();
             assets.Dispose();
