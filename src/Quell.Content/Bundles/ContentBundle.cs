@@ -408,7 +408,7 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
     }
 
     private TemplateDocument TemplateOf(string file) => Cached("template:" + file, file,
-        () => TemplateReader.Parse(DecodeText(archive.Read(file)), file));
+        () => TemplateReader.Parse(archive.Read(file), file));
 
     private TemplateDocument ModelTemplate(string file) => Cached("model-template:" + file, file,
         () => TemplateReader.Parse(ModelTemplateWriter.Write(Model(file), file), file));
@@ -423,7 +423,7 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
 
     private AnimatorController Controller(string file) => Cached("controller:" + file, file, () =>
     {
-        var controller = AnimatorController.FromJson(DecodeText(archive.Read(file)), $"{Path}: {file}")
+        var controller = AnimatorController.FromJson(TemplateText.Decode(archive.Read(file), file), $"{Path}: {file}")
             ?? throw new ContentException($"the entry \"{file}\" is not an animator controller");
         controller.ClipResolver = FindClip;
         return controller;
@@ -447,18 +447,6 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
     {
         handedOut.Add(asset);
         return asset;
-    }
-
-    private static string DecodeText(byte[] data)
-    {
-        try
-        {
-            return new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(data).TrimStart('\uFEFF');
-        }
-        catch (DecoderFallbackException error)
-        {
-            throw new ContentException("the template is not UTF-8 text", error);
-        }
     }
 
     private static string Reason(Exception error) => error switch

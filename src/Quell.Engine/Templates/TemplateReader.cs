@@ -11,6 +11,9 @@ public static class TemplateReader
     /// <summary>Parses and checks a template; throws <see cref="TemplateException"/> naming the file, object, component and field at fault.</summary>
     public static TemplateDocument Parse(string json, string fileName) => TemplateParser.Parse(json, fileName);
 
+    /// <summary>Parses template bytes as every reader of template files does (see <see cref="TemplateText.Decode"/>).</summary>
+    public static TemplateDocument Parse(ReadOnlySpan<byte> utf8, string fileName) => TemplateParser.Parse(TemplateText.Decode(utf8, fileName), fileName);
+
     /// <summary>Makes the single root of <paramref name="document"/> in the current scene, under <paramref name="parent"/> when given.</summary>
     public static SceneObject Instantiate(TemplateDocument document, IAssetResolver? assets, Transform? parent = null, bool worldPositionStays = false)
     {
