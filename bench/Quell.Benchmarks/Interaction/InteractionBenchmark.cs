@@ -80,7 +80,7 @@ public static class InteractionBenchmark
         }
         double tree = PerCall(cases, ray => world.Raycast(ray, out _), out long treeBytes);
         double brute = PerCall(cases.Take(rayCount / 4).ToArray(), ray => world.RaycastBruteForce(ray, out _), out _);
-        // The first cast after something moved pays for checking every collider and rebuilding the hierarchy.
+        // A cast right after a collider moved pays for refreshing that collider and refitting its path.
         var mover = world.Colliders[0].Transform;
         int step = 0;
         double moved = PerCall(cases.Take(2000).ToArray(), ray =>
@@ -89,8 +89,9 @@ public static class InteractionBenchmark
             return world.Raycast(ray, out _);
         }, out _);
         Physics.QueriesHitBackfaces = false;
-        Console.WriteLine($"ray cast, 1,000 mixed colliders: {tree:0.00} µs per cast (hierarchy) vs {brute:0.00} µs (every collider), {brute / tree:0.0}× faster; {moved:0.0} µs for a cast right after a collider moved (check every collider, refit the hierarchy); {hits / 20.0:0}% of rays hit; {mismatches} disagreements in 2,000; {treeBytes} bytes allocated per cast");
-        return mismatches == 0 && tree * 5 < brute && treeBytes == 0;
+        Console.WriteLine("  baseline: a loop over every collider testing its shape, nearest hit kept");
+        Console.WriteLine($"ray cast, 1,000 mixed colliders: {tree:0.00} µs per cast (hierarchy) vs {brute:0.00} µs (every collider), {brute / tree:0.0}× faster; right after a collider moved {moved:0.00} µs (refit of its path), {brute / moved:0.0}× faster (goal 10×); {hits / 20.0:0}% of rays hit; {mismatches} disagreements in 2,000; {treeBytes} bytes allocated per cast");
+        return mismatches == 0 && tree * 5 < brute && moved * 10 < brute && treeBytes == 0;
     }
 
     private static bool MeshCollider(int rayCount)
@@ -98,9 +99,14 @@ public static class InteractionBenchmark
         var scene = NewScene();
         var mesh = TerrainMesh(224);
         var holder = new SceneObject("Terrain");
+        holder.SetActive(false);
         holder.Transform.Position = new Vector3(-112, -112, 0);
         var collider = holder.AddComponent<MeshCollider>();
         collider.SharedMesh = mesh;
+        // As a model's clone does: the collider is enabled with its mesh set, and its tree is built on a worker.
+        var enabling = Stopwatch.StartNew();
+        holder.SetActive(true);
+        enabling.Stop();
         var built = Stopwatch.StartNew();
         var tree = collider.Tree!;
         built.Stop();
@@ -116,7 +122,8 @@ public static class InteractionBenchmark
         }
         double fast = PerCall(cases, ray => Physics.Raycast(ray, out _), out long bytes);
         double slow = PerCall(localCases.Take(300).ToArray(), ray => tree.RaycastBruteForce(ray.Origin, ray.Direction, float.PositiveInfinity, false, out _, out _), out _);
-        Console.WriteLine($"ray cast, mesh collider of {tree.TriangleCount:N0} triangles: {fast:0.00} µs per cast (triangle tree, built once in {built.Elapsed.TotalMilliseconds:0} ms) vs {slow:0.0} µs (every triangle), {slow / fast:0}× faster; {mismatches} disagreements in 200; {bytes} bytes allocated per cast");
+        Console.WriteLine("  baseline: a loop over every triangle of the mesh (Möller–Trumbore), nearest hit kept");
+        Console.WriteLine($"ray cast, mesh collider of {tree.TriangleCount:N0} triangles: {fast:0.00} µs per cast (triangle tree) vs {slow:0.0} µs (every triangle), {slow / fast:0}× faster; enabling the collider {enabling.Elapsed.TotalMilliseconds:0.00} ms on the main thread, its tree ready {built.Elapsed.TotalMilliseconds:0} ms later (built on a worker); {mismatches} disagreements in 200; {bytes} bytes allocated per cast");
         return mismatches == 0 && fast * 50 < slow;
     }
 

@@ -36,6 +36,7 @@ public abstract class Collider : Component, IPoseWatcher
 
     protected sealed override void OnEnabled()
     {
+        OnJoining();
         Transform.AddPoseWatcher(this);
         PhysicsWorld.Of(Scene).Add(this);
     }
@@ -44,6 +45,11 @@ public abstract class Collider : Component, IPoseWatcher
     {
         Transform.RemovePoseWatcher(this);
         PhysicsWorld.Of(Scene).Remove(this);
+    }
+
+    /// <summary>Runs as the collider joins its world (enabled on an active object): a chance to start slow preparation off the main thread.</summary>
+    protected virtual void OnJoining()
+    {
     }
 
     void IPoseWatcher.PoseChanged(Transform transform) => World?.Moved(this);

@@ -15,7 +15,7 @@ public class RefitTests
     private static readonly Dictionary<string, Func<Vector3[], Vector3[], Random, int[]>> BoxMoves = new()
     {
         ["one box nudged"] = (mins, maxs, _) => Shift(mins, maxs, [17], new Vector3(0.05f, 0, 0)),
-        ["one box flung across the scene"] = (mins, maxs, _) => Shift(mins, maxs, [17], new Vector3(-80, 60, 30)),
+        ["one box flung across the scene"] = (mins, maxs, _) => Shift(mins, maxs, [17], new Vector3(-45, 40, 20) - mins[17]),
         ["one box grown over everything"] = (mins, maxs, _) =>
         {
             mins[42] = new Vector3(-60);
@@ -126,7 +126,13 @@ public class RefitTests
         // A first query builds the tree; the moves below then happen in the same frame.
         world.Raycast(rays[0], out _);
         ColliderMoves[name](colliders, group);
-        foreach (var ray in rays)
+        // Rays at where every collider is now, from two sides, besides the scattered ones.
+        var aimed = colliders.SelectMany(c => new[]
+        {
+            new Ray(new Vector3(0, 0, -40), c.Transform.Position - new Vector3(0, 0, -40)),
+            new Ray(new Vector3(30, 25, 0), c.Transform.Position - new Vector3(30, 25, 0)),
+        });
+        foreach (var ray in rays.Concat(aimed))
         {
             bool a = world.Raycast(ray, out var fast);
             bool b = world.RaycastBruteForce(ray, out var slow);
