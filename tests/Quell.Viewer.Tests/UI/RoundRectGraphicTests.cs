@@ -5,7 +5,7 @@ using Quell.Engine.Interface;
 using Quell.Viewer.Tests.Content;
 using Vantor.Quell;
 
-namespace Quell.Viewer.Tests.Ui;
+namespace Quell.Viewer.Tests.UI;
 
 public class RoundRectGraphicTests
 {
