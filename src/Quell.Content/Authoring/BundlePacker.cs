@@ -136,11 +136,11 @@ public static class BundlePacker
 
         public BundleManifest Build(JsonObject description, string folderName)
         {
+            foreach (var (key, _) in description)
+                if (key is not ("name" or "assets")) throw new ContentException($"{DescriptionFile}: field {key}: {UnknownKeys.Describe(key, ["name", "assets"], "a setting of a bundle")}");
             var name = description["name"] is null ? folderName : Text(description, "name", "name");
             if (description["assets"] is not JsonArray assets || assets.Count == 0)
                 throw new ContentException($"{DescriptionFile}: field assets: must be a list of at least one asset");
-            foreach (var (key, _) in description)
-                if (key is not ("name" or "assets")) throw new ContentException($"{DescriptionFile}: field {key}: {UnknownKeys.Describe(key, ["name", "assets"], "a setting of a bundle")}");
             var list = new List<BundleAssetEntry>();
             var names = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < assets.Count; i++)

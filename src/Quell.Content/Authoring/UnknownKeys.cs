@@ -16,6 +16,8 @@ public static class UnknownKeys
     {
         string? best = null;
         int bestDistance = int.MaxValue;
+        // A key cut short ("fit" for "fitToPage") is a slip too.
+        if (key.Length >= 3 && known.FirstOrDefault(k => k.StartsWith(key, StringComparison.OrdinalIgnoreCase)) is { } longer) return longer;
         foreach (var candidate in known)
         {
             int distance = Distance(key.ToLowerInvariant(), candidate.ToLowerInvariant());

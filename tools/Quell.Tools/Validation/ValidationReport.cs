@@ -2,8 +2,8 @@ namespace Quell.Tools.Validation;
 
 /// <summary>
 /// The findings of one validation run in the catalogue's entry order: first what concerns the book as a whole
-/// (its name, catalogue and dataset files), then each entry's findings in the order of the entries, whichever
-/// check made them, then the pages of the dataset and the files of the folder.
+/// (its name, catalogue, dataset and page pictures), then each entry's findings in the order of the entries,
+/// whichever check made them, then the light bundles and the files of the folder.
 /// </summary>
 public sealed class ValidationReport
 {
@@ -16,14 +16,13 @@ public sealed class ValidationReport
         int firstEntry = findings.FindIndex(f => EntryOf(f) is not null);
         // OrderBy is stable: findings with the same key keep the order the checks made them in.
         return findings.Select((finding, position) => (finding, position))
-            .OrderBy(p => EntryOf(p.finding) ?? (IsAboutTheBook(p.finding, p.position, firstEntry) ? -1 : int.MaxValue))
+            .OrderBy(p => EntryOf(p.finding) ?? (IsAboutTheBook(p.position, firstEntry) ? -1 : int.MaxValue))
             .Select(p => p.finding)
             .ToList();
     }
 
-    /// <summary>Findings made before the entries were checked, other than those about one page of the dataset.</summary>
-    private static bool IsAboutTheBook(Finding finding, int position, int firstEntry)
-        => (firstEntry < 0 || position < firstEntry) && !finding.Field.StartsWith("target ", StringComparison.Ordinal);
+    /// <summary>Findings made before the first one about an entry: the book's name, catalogue and dataset.</summary>
+    private static bool IsAboutTheBook(int position, int firstEntry) => firstEntry < 0 || position < firstEntry;
 
     /// <summary>The entry a finding is about, from its field ("entry 3 (page-03) ab" is entry 3).</summary>
     private static int? EntryOf(Finding finding)
