@@ -407,8 +407,18 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
         return model;
     }
 
-    private TemplateDocument TemplateOf(string file) => Cached("template:" + file, file,
-        () => TemplateReader.Parse(DecodeText(archive.Read(file)), file));
+    /// <summary>
+    /// The parsed template. Classes and fields this build does not know are left out (content made for a newer
+    /// viewer still shows) and logged, one warning each, by the first load that uses the template.
+    /// </summary>
+    private TemplateDocument TemplateOf(string file)
+    {
+        var document = Cached("template:" + file, file,
+            () => TemplateReader.Parse(DecodeText(archive.Read(file)), file, TemplateTolerance.SkipUnknownNames));
+        if (!prefetching && document.Skipped.Count > 0 && contents.Announce(document))
+            foreach (var skip in document.Skipped) EngineLog.Info($"warning: bundle {Path}: {skip}");
+        return document;
+    }
 
     private TemplateDocument ModelTemplate(string file) => Cached("model-template:" + file, file,
         () => TemplateReader.Parse(ModelTemplateWriter.Write(Model(file), file), file));

@@ -24,14 +24,20 @@ internal sealed class TemplateParser
     private readonly List<Action> fieldPasses = new();
     private readonly List<TemplateAssetName> assetNames = new();
     private readonly HashSet<TemplateAssetName> assetSeen = new();
+    private readonly List<TemplateSkip> skipped = new();
+    private readonly bool skipUnknown;
     private int componentCount;
 
-    private TemplateParser(string file) => this.file = file;
+    private TemplateParser(string file, bool skipUnknown)
+    {
+        this.file = file;
+        this.skipUnknown = skipUnknown;
+    }
 
-    public static TemplateDocument Parse(string json, string file)
+    public static TemplateDocument Parse(string json, string file, TemplateTolerance tolerance = TemplateTolerance.Strict)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var parser = new TemplateParser(file ?? "");
+        var parser = new TemplateParser(file ?? "", tolerance == TemplateTolerance.SkipUnknownNames);
         JsonDocument document;
         try
         {
@@ -46,7 +52,7 @@ internal sealed class TemplateParser
             parser.ReadTop(document.RootElement);
             foreach (var pass in parser.fieldPasses) pass();
         }
-        return new TemplateDocument(parser.file, parser.nodes.ToArray(), parser.roots.ToArray(), parser.componentCount, parser.assetNames);
+        return new TemplateDocument(parser.file, parser.nodes.ToArray(), parser.roots.ToArray(), parser.componentCount, parser.assetNames) { Skipped = parser.skipped.ToArray() };
     }
 
     private static string Describe(JsonException error)
@@ -202,7 +208,11 @@ internal sealed class TemplateParser
             string typeName = typeElement.GetString()!;
             var where = here with { ComponentName = typeName };
             if (!ComponentRegistry.TryGetType(typeName, out var type))
-                throw where.Error(file, $"\"{typeName}\" is not a registered component class");
+            {
+                if (!skipUnknown) throw where.Error(file, $"\"{typeName}\" is not a registered component class");
+                skipped.Add(new TemplateSkip(file, where.ObjectPath, typeName, "", "unknown component class"));
+                continue;
+            }
             if (typeof(Transform).IsAssignableFrom(type))
                 throw where.Error(file, "a transform is not listed among the components; use \"transform\" (and \"rect\": true for a rect transform)");
             var component = new TemplateComponentNode { TypeName = typeName, Type = type, Create = ComponentRegistry.FactoryOf(typeName), Index = componentCount++ };
@@ -236,8 +246,22 @@ internal sealed class TemplateParser
         {
             var at = where.Field(property.Name);
             if (!map.TryGetValue(property.Name, out var field))
-                throw at.Error(file, $"{type.Name} has no saved field \"{property.Name}\"");
-            result.Add(new FieldAssignment(FieldAccess.SetterOf(field), ReadValue(property.Value, field.FieldType, at)));
+            {
+                if (!skipUnknown) throw at.Error(file, $"{type.Name} has no saved field \"{property.Name}\"");
+                skipped.Add(new TemplateSkip(file, at.ObjectPath, at.ComponentName, at.FieldName, "unknown field"));
+                continue;
+            }
+            TemplateValue value;
+            try
+            {
+                value = ReadValue(property.Value, field.FieldType, at);
+            }
+            catch (UnknownClassReference unknown)
+            {
+                skipped.Add(new TemplateSkip(file, at.ObjectPath, at.ComponentName, at.FieldName, $"refers to the unknown component class \"{unknown.ClassName}\""));
+                continue;
+            }
+            result.Add(new FieldAssignment(FieldAccess.SetterOf(field), value));
         }
         return result.ToArray();
     }
@@ -302,7 +326,12 @@ internal sealed class TemplateParser
         foreach (var property in value.EnumerateObject())
         {
             var inner = at.Field(property.Name);
-            if (!map.TryGetValue(property.Name, out var field)) throw inner.Error(file, $"{type.Name} has no saved field \"{property.Name}\"");
+            if (!map.TryGetValue(property.Name, out var field))
+            {
+                if (!skipUnknown) throw inner.Error(file, $"{type.Name} has no saved field \"{property.Name}\"");
+                skipped.Add(new TemplateSkip(file, inner.ObjectPath, inner.ComponentName, inner.FieldName, "unknown field"));
+                continue;
+            }
             fields.Add(new FieldAssignment(FieldAccess.SetterOf(field), ReadValue(property.Value, field.FieldType, inner)));
         }
         return new NestedValue(type, fields.ToArray());
@@ -461,7 +490,10 @@ internal sealed class TemplateParser
             return type.IsAssignableFrom(target.TransformType) ? new TransformReference(node) : throw at.Error(file, $"a transform is not a {TypeText(type)}");
         }
         if (!ComponentRegistry.TryGetType(componentName, out var componentType))
+        {
+            if (skipUnknown) throw new UnknownClassReference(componentName);
             throw at.Error(file, $"\"{componentName}\" is not a registered component class");
+        }
         int seen = 0;
         foreach (var component in target.Components)
         {
@@ -494,6 +526,12 @@ internal sealed class TemplateParser
             candidates = nodes[found].Children;
         }
         return found;
+    }
+
+    /// <summary>A reference to a component of a class this build does not know; the field holding it is skipped.</summary>
+    private sealed class UnknownClassReference(string className) : Exception
+    {
+        public string ClassName { get; } = className;
     }
 
     internal static string TypeText(Type type)

@@ -32,6 +32,9 @@ public static class BundleCheck
                 return new Result($"its first asset \"{first}\" does not load: {reason}", first, false);
             if (asset is not TemplateAsset template)
                 return new Result($"its first asset \"{first}\" is a {asset!.GetType().Name}, not an object template", first, false);
+            // The viewer skips classes and fields it does not know; for the author they are errors.
+            if (template.Document.Skipped.Count > 0)
+                return new Result($"its first asset \"{first}\" names what this viewer does not know: {string.Join("; ", template.Document.Skipped)}", first, false);
             return Instantiate(template, first);
         }
         finally
