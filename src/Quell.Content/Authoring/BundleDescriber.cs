@@ -44,7 +44,12 @@ public static class BundleDescriber
                     continue;
                 }
                 output.WriteLine(line.Append("  ").Append(Summary(loaded!)).ToString());
-                if (loaded is TemplateAsset template) WriteTemplate(bundle, template, output);
+                if (loaded is TemplateAsset template)
+                {
+                    if (ModelBounds.Measure(parent => template.Instantiate(parent)) is { } bounds)
+                        output.WriteLine($"      on the page: {ModelBounds.DescribeMm(bounds)}");
+                    WriteTemplate(bundle, template, output);
+                }
             }
         }
         finally

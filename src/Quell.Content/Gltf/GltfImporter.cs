@@ -45,6 +45,7 @@ public static class GltfImporter
         if (!EntryName.TryNormalize(name, out var main, out var reason))
             throw new ContentException($"{files.Origin}: \"{name}\": {reason}");
         var bytes = files.Read(main);
+        RequiredExtensions.Check(bytes, Describe(files, main));
         var context = ReadContext.Create(uri =>
         {
             if (!EntryName.TryResolve(main, uri, out var resolved, out var why))
