@@ -64,6 +64,9 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
 
     public int LiveGpuResources => gpu.LiveCount + (dynamic.IsAllocated ? 1 : 0);
 
+    /// <summary>Render targets of released render textures kept for the next one of the same size (at most two).</summary>
+    public int SpareRenderTargets => gpu.SpareTargetCount;
+
     /// <summary>Pixel buffers kept for the next read-back into a new texture.</summary>
     public int KeptPixelBuffers => pixelBuffers.KeptCount;
 

@@ -39,9 +39,9 @@ internal sealed class GpuResources : IDisposable
     public long Frame { get; set; }
 
     /// <summary>Live textures, meshes, render targets and programs, including the renderer's own.</summary>
-    public int LiveCount => textures.Count + meshes.Count + targets.Count + spareTargets.Count + Shaders.LoadedCount + ownedExtras;
+    public int LiveCount => textures.Count + meshes.Count + targets.Count + Shaders.LoadedCount + ownedExtras;
 
-    /// <summary>Render targets kept for reuse.</summary>
+    /// <summary>Render targets kept for reuse (at most two; not counted in <see cref="LiveCount"/>).</summary>
     public int SpareTargetCount => spareTargets.Count;
 
     /// <summary>Counts a resource the renderer owns itself (white texture, glyph atlas, camera picture).</summary>
