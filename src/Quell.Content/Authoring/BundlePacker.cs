@@ -303,11 +303,11 @@ public static class BundlePacker
         {
             try
             {
-                return new UTF8Encoding(false, true).GetString(Take(file, file)).TrimStart('\uFEFF');
+                return TemplateText.Decode(Take(file, file), file);
             }
-            catch (DecoderFallbackException error)
+            catch (TemplateException error)
             {
-                throw new ContentException($"{file}: not UTF-8 text", error);
+                throw new ContentException(error.Message, error);
             }
         }
 
@@ -388,7 +388,8 @@ public static class BundlePacker
         {
             var data = inner.Read(name);
             Read.Add((name, data));
-            return data;
+            // The importer may repair the bytes it is given in place; the bundle keeps them as they are on disk.
+            return (byte[])data.Clone();
         }
     }
 }

@@ -13,12 +13,12 @@ internal static class TemplateOverlay
 {
     private static readonly string[] ObjectSettings = ["components", "children", "active", "tag", "layer"];
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, MaxDepth = TemplateLimits.MaxJsonDepth, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Applies <paramref name="overlay"/> (the asset's entry of the bundle description) to <paramref name="template"/>; <paramref name="where"/> prefixes errors.</summary>
     public static string Apply(string template, JsonObject overlay, string where)
     {
-        var root = JsonNode.Parse(template)!.AsObject();
+        var root = JsonNode.Parse(template, documentOptions: new JsonDocumentOptions { MaxDepth = TemplateLimits.MaxJsonDepth })!.AsObject();
         if (overlay["components"] is { } rootComponents) AddComponents(root, rootComponents, $"{where}.components");
         if (overlay["children"] is { } rootChildren) AddChildren(root, rootChildren, $"{where}.children");
         if (overlay["objects"] is { } objects)
