@@ -139,7 +139,7 @@ public sealed class DesktopApp : IHostScreens, IDisposable
             shelf = null;
         }
         viewerErrors = new ErrorNotices(notices);
-        viewer = ViewerRun.Start(runOptions, book, new HostServices(notices, this, opener));
+        viewer = ViewerRun.Start(runOptions, book, new HostServices(notices, this, opener, window.Attach));
         window.Renderer.CameraPicture = new TrackingPicture(viewer.Session);
         window.Window.SetTitle($"Quell — {book.Name}");
         settings = settings with { LastBook = book.Folder };
@@ -192,10 +192,12 @@ public sealed class DesktopApp : IHostScreens, IDisposable
     void IHostScreens.PlayVideo(string? address)
     {
         var book = viewer?.Host.bookPath;
+        // The viewer's frame being drawn now is the player's backdrop.
+        var backdrop = window.Renderer.CaptureNextFrame();
         pending = () =>
         {
             if (viewer is null) return;
-            player = new VideoPlayerScreen(address, book, notices, new Vector2(window.Window.Width, window.Window.Height), window.Window);
+            player = new VideoPlayerScreen(address, book, notices, new Vector2(window.Window.Width, window.Window.Height), window.Window, backdrop.Texture);
             player.Closed += () => pending = ClosePlayer;
         };
     }
