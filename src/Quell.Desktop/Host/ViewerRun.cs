@@ -132,13 +132,12 @@ public sealed class ViewerRun : IDisposable
     {
         try
         {
-            using var catalogue = JsonDocument.Parse(File.ReadAllText(Path.Combine(book.Folder, book.Name + ".json")));
-            var named = catalogue.RootElement.EnumerateArray()
-                .Select(e => e.TryGetProperty("TrackImg", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null)
+            var named = CatalogueReader.ReadFile(Path.Combine(book.Folder, book.Name + ".json"))
+                .Select(e => e.TrackImg)
                 .ToHashSet(StringComparer.Ordinal);
             return layout.Order.FirstOrDefault(named.Contains);
         }
-        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
         {
             return null;
         }

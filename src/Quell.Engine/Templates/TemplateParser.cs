@@ -14,7 +14,7 @@ internal sealed class TemplateParser
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 256,
+        MaxDepth = TemplateLimits.MaxJsonDepth,
         AllowDuplicateProperties = false,
     };
 
@@ -47,10 +47,30 @@ internal sealed class TemplateParser
         {
             throw new TemplateException(parser.file, "", "", "", $"not valid JSON: {Describe(error)}", error);
         }
+        catch (Exception error) when (error is ArgumentException or InvalidOperationException)
+        {
+            // A lone surrogate: as a character the text cannot become UTF-8, escaped the parser cannot read the string.
+            throw new TemplateException(parser.file, "", "", "", $"a string cannot be read ({TemplateText.FindUnreadableString(json) ?? error.Message})", error);
+        }
         using (document)
         {
-            parser.ReadTop(document.RootElement);
-            foreach (var pass in parser.fieldPasses) pass();
+            try
+            {
+                parser.ReadTop(document.RootElement);
+                foreach (var pass in parser.fieldPasses) pass();
+            }
+            catch (TemplateException)
+            {
+                throw;
+            }
+            catch (InvalidOperationException error) when (TemplateText.FindUnreadableString(json) is { } where)
+            {
+                throw new TemplateException(parser.file, "", "", "", $"a string cannot be read ({where})", error);
+            }
+            catch (Exception error) when (error is not OutOfMemoryException)
+            {
+                throw new TemplateException(parser.file, "", "", "", $"cannot be read ({error.GetType().Name}: {error.Message})", error);
+            }
         }
         return new TemplateDocument(parser.file, parser.nodes.ToArray(), parser.roots.ToArray(), parser.componentCount, parser.assetNames) { Skipped = parser.skipped.ToArray() };
     }
@@ -60,6 +80,8 @@ internal sealed class TemplateParser
         string message = error.Message;
         int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut >= 0) message = message[..cut];
+        if (message.Contains("maximum configured depth", StringComparison.Ordinal))
+            message = $"the text nests more than {TemplateLimits.MaxJsonDepth} levels deep (objects may nest {TemplateLimits.MaxObjectDepth} deep)";
         return error.LineNumber is { } line
             ? $"{message} (line {line + 1}, byte {error.BytePositionInLine.GetValueOrDefault() + 1})"
             : message;
@@ -73,19 +95,23 @@ internal sealed class TemplateParser
         switch (top.ValueKind)
         {
             case JsonValueKind.Object:
-                roots.Add(ReadObject(top, -1, "", names));
+                roots.Add(ReadObject(top, -1, "", names, 1));
                 break;
             case JsonValueKind.Array:
-                foreach (var element in top.EnumerateArray()) roots.Add(ReadObject(element, -1, "", names));
+                foreach (var element in top.EnumerateArray()) roots.Add(ReadObject(element, -1, "", names, 1));
                 break;
             default:
                 throw Error("the file must hold an object or a list of root objects");
         }
     }
 
-    private int ReadObject(JsonElement element, int parent, string parentPath, Dictionary<string, int> siblingNames)
+    private int ReadObject(JsonElement element, int parent, string parentPath, Dictionary<string, int> siblingNames, int depth)
     {
         var outer = new TemplateLocation(parentPath, "", "");
+        if (depth > TemplateLimits.MaxObjectDepth)
+            throw outer.Error(file, $"objects nest more than {TemplateLimits.MaxObjectDepth} deep, the most a template may have");
+        if (nodes.Count >= TemplateLimits.MaxObjects)
+            throw Error($"more than {TemplateLimits.MaxObjects} objects, the most a template may have");
         if (element.ValueKind != JsonValueKind.Object)
             throw outer.Error(file, parent < 0 ? "a root must be an object" : "each child must be an object");
         string name = SceneObject.DefaultName;
@@ -142,7 +168,7 @@ internal sealed class TemplateParser
         {
             if (list.ValueKind != JsonValueKind.Array) throw here.Error(file, "\"children\" must be a list of objects");
             var childNames = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var child in list.EnumerateArray()) ReadObject(child, index, path, childNames);
+            foreach (var child in list.EnumerateArray()) ReadObject(child, index, path, childNames, depth + 1);
         }
         return index;
     }
@@ -215,6 +241,8 @@ internal sealed class TemplateParser
             }
             if (typeof(Transform).IsAssignableFrom(type))
                 throw where.Error(file, "a transform is not listed among the components; use \"transform\" (and \"rect\": true for a rect transform)");
+            if (componentCount >= TemplateLimits.MaxComponents)
+                throw Error($"more than {TemplateLimits.MaxComponents} components, the most a template may have");
             var component = new TemplateComponentNode { TypeName = typeName, Type = type, Create = ComponentRegistry.FactoryOf(typeName), Index = componentCount++ };
             node.Components.Add(component);
             foreach (var property in element.EnumerateObject())

@@ -18,6 +18,10 @@ public static class TemplateReader
     /// </summary>
     public static TemplateDocument Parse(string json, string fileName, TemplateTolerance tolerance) => TemplateParser.Parse(json, fileName, tolerance);
 
+    /// <summary>Parses template bytes as every reader of template files does (see <see cref="TemplateText.Decode"/>).</summary>
+    public static TemplateDocument Parse(ReadOnlySpan<byte> utf8, string fileName, TemplateTolerance tolerance = TemplateTolerance.Strict)
+        => TemplateParser.Parse(TemplateText.Decode(utf8, fileName), fileName, tolerance);
+
     /// <summary>Makes the single root of <paramref name="document"/> in the current scene, under <paramref name="parent"/> when given.</summary>
     public static SceneObject Instantiate(TemplateDocument document, IAssetResolver? assets, Transform? parent = null, bool worldPositionStays = false)
     {

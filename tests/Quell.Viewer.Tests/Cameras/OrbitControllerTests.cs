@@ -11,7 +11,7 @@ public class OrbitControllerTests
 {
     private sealed class Rig : IDisposable
     {
-        public readonly ViewerScene Scene = new(withFocusBox: false);
+        public readonly ViewerScene Scene = new();
         public readonly SceneObject Target = new("Target");
         public readonly SceneObject CameraObject = new("FocusCamera");
         public readonly Quell.Engine.Camera ArCamera;

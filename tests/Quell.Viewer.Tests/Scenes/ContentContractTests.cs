@@ -12,6 +12,18 @@ public class ContentContractTests
     [InlineData("ButtonUtil")]
     [InlineData("OrbitCamera")]
     [InlineData("TBDragOrbit")]
+    [InlineData("InitModelController")]
+    [InlineData("CameraLightLoader")]
+    [InlineData("ModelBaseBehaviour")]
+    [InlineData("FocusSceneManager")]
+    [InlineData("ARModelController")]
+    [InlineData("FingerEvent")]
+    [InlineData("FingerTapController")]
+    [InlineData("SelectModelComponent")]
+    [InlineData("SelectModelScript")]
+    [InlineData("TouchControlScript")]
+    [InlineData("AutoFocusBehaviour")]
+    [InlineData("DevicePlugin")]
     public void Class_is_registered_under_its_name(string name)
     {
         ViewerModule.Register();

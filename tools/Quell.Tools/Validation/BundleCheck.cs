@@ -14,7 +14,7 @@ public static class BundleCheck
     public const string FocusSettingsComponent = "InitModelController";
 
     /// <summary>What the first asset of a bundle gave.</summary>
-    public readonly record struct Result(string? Problem, string FirstAsset, bool HasFocusSettings)
+    public readonly record struct Result(string? Problem, string FirstAsset, bool HasFocusSettings, Bounds? Bounds = null)
     {
         public bool Serves => Problem is null;
     }
@@ -52,7 +52,7 @@ public static class BundleCheck
         {
             var instance = template.Instantiate(holder.Transform);
             bool focus = instance.Components.Any(c => c.GetType().Name == FocusSettingsComponent);
-            return new Result(null, first, focus);
+            return new Result(null, first, focus, ModelBounds.Of(instance));
         }
         catch (TemplateException error)
         {
