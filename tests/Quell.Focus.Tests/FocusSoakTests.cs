@@ -78,9 +78,9 @@ public sealed class FocusSoakTests(FocusWindow window)
             Console.WriteLine($"focus soak: {Cycles} cycles in {clock.Elapsed.TotalSeconds:0.0} s; {last}");
 
             Assert.Equal(Cycles, Directory.GetFiles(reader.GalleryFolder).Length);
-            Assert.Equal(first.SceneObjects, last.SceneObjects);
-            Assert.Equal(first.Assets, last.Assets);
-            Assert.Equal(first.GpuResources, last.GpuResources);
+            Assert.True(first.SceneObjects == last.SceneObjects && first.Assets == last.Assets, $"after the first cycle {first}, after the last {last}");
+            // GPU copies of content nothing draws any more may be evicted meanwhile, so fewer is fine; more is a leak.
+            Assert.True(last.GpuResources <= first.GpuResources, $"GPU resources grew: after the first cycle {first}, after the last {last}");
             Assert.True(last.ManagedBytes - first.ManagedBytes < 8 << 20, $"managed memory grew by {(last.ManagedBytes - first.ManagedBytes) / 1024} KB over 99 cycles");
         });
     }

@@ -19,15 +19,19 @@ public static class Xdo
 
     private static string N(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
 
+    // Presses are held for several frames even on a loaded machine: a press and release between two polls of
+    // the window would never be seen.
+    private const string Hold = "0.35";
+
     /// <summary>A left click, held long enough for several frames to see it.</summary>
     public static string[] Click(string window, float x, float y)
-        => ["mousemove", "--window", window, N(x), N(y), "sleep", "0.1", "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.05"];
+        => ["mousemove", "--window", window, N(x), N(y), "sleep", "0.1", "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", "0.05"];
 
     /// <summary>A left drag of <paramref name="dx"/> pixels to the right in small steps.</summary>
     public static string[] Drag(string window, float x, float y, int dx)
     {
         var args = new List<string> { "mousemove", "--window", window, N(x), N(y), "sleep", "0.1", "mousedown", "1", "sleep", "0.05" };
-        for (int i = 0; i < 8; i++) args.AddRange(["mousemove_relative", "--", N(dx / 8f), "0", "sleep", "0.03"]);
+        for (int i = 0; i < 8; i++) args.AddRange(["mousemove_relative", "--", N(dx / 8f), "0", "sleep", "0.06"]);
         args.AddRange(["mouseup", "1", "sleep", "0.05"]);
         return args.ToArray();
     }
@@ -36,13 +40,13 @@ public static class Xdo
     public static string[] WheelUp(string window, float x, float y, int steps)
     {
         var args = new List<string> { "mousemove", "--window", window, N(x), N(y), "sleep", "0.05" };
-        for (int i = 0; i < steps; i++) args.AddRange(["click", "4", "sleep", "0.05"]);
+        for (int i = 0; i < steps; i++) args.AddRange(["click", "4", "sleep", "0.1"]);
         return args.ToArray();
     }
 
     /// <summary>A key pressed and released (X key names: "3", "Left", "Right").</summary>
     public static string[] Key(string window, string key)
-        => ["windowfocus", window, "sleep", "0.05", "keydown", key, "sleep", "0.15", "keyup", key, "sleep", "0.05"];
+        => ["windowfocus", window, "sleep", "0.05", "keydown", key, "sleep", Hold, "keyup", key, "sleep", "0.05"];
 
     public static string FindWindow(string title)
     {
