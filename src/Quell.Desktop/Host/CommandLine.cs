@@ -12,8 +12,8 @@ public static class CommandLine
           BOOK_NAME            the stem of the book's catalogue and dataset files (default: the folder's name)
 
           --camera SOURCE      virtual (default), webcam, webcam:N, or the path of a video file
-          --tracker KIND       truth (the virtual camera's exact poses) or vision (image features);
-                               default: truth with the virtual camera, vision otherwise
+          --tracker KIND       vision (image features, the default) or truth (the virtual camera's
+                               exact poses, for tests and measurements)
           --size WxH           window size in pixels (default 1280x720)
           --headless           run without a window
           --lockstep           one camera frame per frame at a fixed 1/30 s (always so when headless)
