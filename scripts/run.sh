@@ -1,12 +1,16 @@
 #!/usr/bin/env bash
-# Opens the viewer. With no arguments it shows the first book of the bundled sample library; any
-# arguments go to the desktop host (see --help). Without a display it starts a virtual one.
+# Opens the viewer. With no arguments it shows the shelf of the bundled sample library; any arguments go to
+# the desktop host (see --help). Without a display and without arguments it runs a scripted tour of the sample
+# book on a virtual screen and prints where its screenshots and video are; with arguments it starts a virtual
+# screen for the window.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/ensure-deps.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/Quell.Desktop -c Release -nologo -v quiet
-if [ -z "${DISPLAY:-}" ]; then
-  exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Quell.Desktop/bin/Release/net10.0/Quell.Desktop.dll "$@"
+dotnet build src/Quell.Desktop -c Release -nologo -v quiet >/dev/null || dotnet build src/Quell.Desktop -c Release -nologo -v quiet
+app=src/Quell.Desktop/bin/Release/net10.0/Quell.Desktop.dll
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+  if [ $# -eq 0 ]; then exec dotnet "$app" --tour; fi
+  exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" "$@"
 fi
-exec dotnet src/Quell.Desktop/bin/Release/net10.0/Quell.Desktop.dll "$@"
+exec dotnet "$app" "$@"

@@ -1,11 +1,15 @@
-using Quell.Backend.Raylib.Window;
+using Quell.Desktop.App;
+using Quell.Desktop.Errors;
 using Quell.Desktop.Host;
+using Quell.Desktop.Logging;
+using Quell.Desktop.Settings;
+using Quell.Desktop.Tour;
 using Quell.Engine;
 
 if (!CommandLine.TryParse(args, out var options, out var error))
 {
-    Console.Error.WriteLine(error);
-    Console.Error.WriteLine(CommandLine.Usage);
+    Console.Error.WriteLine("quell: " + error);
+    Console.Error.WriteLine("quell: see --help for the command line");
     return 2;
 }
 if (options.ShowHelp)
@@ -13,43 +17,80 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-if (!BookLocation.TryResolve(options, out var book, out var problem))
+using var log = HostLog.Start(options.Verbose);
+try
 {
-    Console.Error.WriteLine("quell: " + problem);
-    return 1;
+    return Run(options, log);
 }
-IReadOnlyList<ScriptStep> steps = [];
-if (options.ScriptPath is { } scriptPath)
+catch (Exception e) when (e is not OutOfMemoryException)
 {
-    try
-    {
-        steps = InputScript.Parse(File.ReadAllText(scriptPath), scriptPath);
-    }
-    catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-    {
-        Console.Error.WriteLine("quell: " + e.Message);
-        return 2;
-    }
+    // Unexpected: the whole story goes to the log file, one line to the terminal.
+    EngineLog.Error("host: unexpected failure: " + e);
+    Console.Error.WriteLine($"quell: unexpected failure: {e.Message}" + (log.FilePath is null ? "" : $" (details in {log.FilePath})"));
+    return 70;
 }
 
-if (options.Headless)
+static int Run(HostOptions options, HostLog log)
 {
-    using var headless = ViewerRun.Start(options, book!);
-    headless.Play(steps);
-    for (int frame = 0; frame < options.EffectiveFrames && !Application.QuitRequested; frame++) headless.Scene.Step();
-    return 0;
-}
+    var settings = UserSettings.Load();
+    if (options.Tour) return TourRun.Start(options, settings, log);
 
-using var host = RaylibWindowHost.Open(new WindowOptions { Title = $"Quell — {book!.Name}", Width = options.Width, Height = options.Height, Uncapped = options.Uncapped }, showHelpOnFirstStart: true);
-using var run = ViewerRun.Start(options, book);
-host.Renderer.CameraPicture = new TrackingPicture(run.Session);
-var screenshots = new ScreenshotSaver(host.Renderer);
-run.Scene.AddSystem(screenshots);
-run.Play(steps, screenshots.Request);
-host.Run(run.Scene, options.EffectiveFrames == int.MaxValue ? null : options.EffectiveFrames);
-if (options.PrintFrameTimes)
-{
-    var times = host.Helpers.FrameTimes;
-    Console.WriteLine($"frame time over the last {times.Count} frames: mean {times.MeanMilliseconds:0.00} ms, p99 {times.PercentileMilliseconds(99):0.00} ms");
+    IReadOnlyList<ScriptStep> steps = [];
+    if (options.ScriptPath is { } scriptPath)
+    {
+        try
+        {
+            steps = InputScript.Parse(File.ReadAllText(scriptPath), scriptPath);
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            log.Warn(e.Message);
+            return 2;
+        }
+    }
+
+    BookLocation? book = null;
+    // A book on the command line opens at once; without a window (headless, scripted) the library's first book does.
+    if (options.BookFolder is not null || options.Headless || options.ScriptPath is not null)
+    {
+        if (!BookLocation.TryResolve(options, out book, out var problem, Quell.Desktop.Shelf.Library.Resolve(options, settings)))
+        {
+            log.Warn(problem);
+            return 1;
+        }
+        if (BookCheck.Problem(book!) is { } bookProblem)
+        {
+            log.Warn(bookProblem);
+            return 1;
+        }
+    }
+
+    if (options.Headless)
+    {
+        using var headless = ViewerRun.Start(options, book!);
+        headless.Play(steps);
+        for (int frame = 0; frame < options.EffectiveFrames && !Application.QuitRequested; frame++) headless.Scene.Step();
+        return 0;
+    }
+
+    if (log.FilePath is not null) log.Say($"log file: {log.FilePath}");
+    int code;
+    using (var app = new DesktopApp(options, settings, log, new XdgOpener()))
+    {
+        if (steps.Count > 0 && book is not null)
+        {
+            if (!app.OpenBook(book)) return 1;
+            var screenshots = new ScreenshotSaver(app.Window.Renderer);
+            app.Viewer!.Scene.AddSystem(screenshots);
+            app.Viewer.Play(steps, screenshots.Request);
+            code = app.Run(null, options.EffectiveFrames == int.MaxValue ? null : options.EffectiveFrames);
+        }
+        else code = app.Run(book, options.EffectiveFrames == int.MaxValue ? null : options.EffectiveFrames);
+        if (options.PrintFrameTimes)
+        {
+            var times = app.Window.Helpers.FrameTimes;
+            Console.WriteLine($"frame time over the last {times.Count} frames: mean {times.MeanMilliseconds:0.00} ms, p99 {times.PercentileMilliseconds(99):0.00} ms");
+        }
+    }
+    return code;
 }
-return 0;

@@ -15,6 +15,7 @@ public static class Program
     /// <summary>The subcommands, in the order the overview lists them.</summary>
     public static readonly IReadOnlyList<IToolCommand> Commands =
     [
+        new BookCommand(),
         new PackCommand(),
         new DescribeBundleCommand(),
         new Samples.SamplesCommand(),

@@ -10,9 +10,9 @@ namespace Quell.Benchmarks;
 /// <summary>
 /// Figures of the interaction runtime, each beside the plain approach: ray casts through the collider
 /// hierarchy against a loop over every collider, and through a mesh collider's triangle tree against a loop
-/// over every triangle; animator evaluation of 100 models of 50 bones against sampling the same clips with
-/// the core's per-call path look-up; pointer hit tests over 500 interface elements against collecting,
-/// ordering and testing every graphic. Options: --rays N (default 20000).
+/// over every triangle; animator evaluation of 100 models of 50 bones against a hand-written sampler with cached
+/// bone bindings; pointer hit tests over 500 interface elements against a plain reverse loop over a list of the
+/// raycast-target graphics made once. Options: --rays N (default 20000).
 /// </summary>
 public static class InteractionBenchmark
 {
@@ -80,7 +80,7 @@ public static class InteractionBenchmark
         }
         double tree = PerCall(cases, ray => world.Raycast(ray, out _), out long treeBytes);
         double brute = PerCall(cases.Take(rayCount / 4).ToArray(), ray => world.RaycastBruteForce(ray, out _), out _);
-        // The first cast after something moved pays for checking every collider and rebuilding the hierarchy.
+        // A cast right after a collider moved pays for refreshing that collider and refitting its path.
         var mover = world.Colliders[0].Transform;
         int step = 0;
         double moved = PerCall(cases.Take(2000).ToArray(), ray =>
@@ -89,8 +89,9 @@ public static class InteractionBenchmark
             return world.Raycast(ray, out _);
         }, out _);
         Physics.QueriesHitBackfaces = false;
-        Console.WriteLine($"ray cast, 1,000 mixed colliders: {tree:0.00} µs per cast (hierarchy) vs {brute:0.00} µs (every collider), {brute / tree:0.0}× faster; {moved:0.0} µs for a cast right after a collider moved (check every collider, refit the hierarchy); {hits / 20.0:0}% of rays hit; {mismatches} disagreements in 2,000; {treeBytes} bytes allocated per cast");
-        return mismatches == 0 && tree * 5 < brute && treeBytes == 0;
+        Console.WriteLine("  baseline: a loop over every collider testing its shape, nearest hit kept");
+        Console.WriteLine($"ray cast, 1,000 mixed colliders: {tree:0.00} µs per cast (hierarchy) vs {brute:0.00} µs (every collider), {brute / tree:0.0}× faster; right after a collider moved {moved:0.00} µs (refit of its path), {brute / moved:0.0}× faster (goal 10×); {hits / 20.0:0}% of rays hit; {mismatches} disagreements in 2,000; {treeBytes} bytes allocated per cast");
+        return mismatches == 0 && tree * 5 < brute && moved * 10 < brute && treeBytes == 0;
     }
 
     private static bool MeshCollider(int rayCount)
@@ -98,9 +99,14 @@ public static class InteractionBenchmark
         var scene = NewScene();
         var mesh = TerrainMesh(224);
         var holder = new SceneObject("Terrain");
+        holder.SetActive(false);
         holder.Transform.Position = new Vector3(-112, -112, 0);
         var collider = holder.AddComponent<MeshCollider>();
         collider.SharedMesh = mesh;
+        // As a model's clone does: the collider is enabled with its mesh set, and its tree is built on a worker.
+        var enabling = Stopwatch.StartNew();
+        holder.SetActive(true);
+        enabling.Stop();
         var built = Stopwatch.StartNew();
         var tree = collider.Tree!;
         built.Stop();
@@ -116,7 +122,8 @@ public static class InteractionBenchmark
         }
         double fast = PerCall(cases, ray => Physics.Raycast(ray, out _), out long bytes);
         double slow = PerCall(localCases.Take(300).ToArray(), ray => tree.RaycastBruteForce(ray.Origin, ray.Direction, float.PositiveInfinity, false, out _, out _), out _);
-        Console.WriteLine($"ray cast, mesh collider of {tree.TriangleCount:N0} triangles: {fast:0.00} µs per cast (triangle tree, built once in {built.Elapsed.TotalMilliseconds:0} ms) vs {slow:0.0} µs (every triangle), {slow / fast:0}× faster; {mismatches} disagreements in 200; {bytes} bytes allocated per cast");
+        Console.WriteLine("  baseline: a loop over every triangle of the mesh (Möller–Trumbore), nearest hit kept");
+        Console.WriteLine($"ray cast, mesh collider of {tree.TriangleCount:N0} triangles: {fast:0.00} µs per cast (triangle tree) vs {slow:0.0} µs (every triangle), {slow / fast:0}× faster; enabling the collider {enabling.Elapsed.TotalMilliseconds:0.00} ms on the main thread, its tree ready {built.Elapsed.TotalMilliseconds:0} ms later (built on a worker); {mismatches} disagreements in 200; {bytes} bytes allocated per cast");
         return mismatches == 0 && fast * 50 < slow;
     }
 
@@ -146,16 +153,19 @@ public static class InteractionBenchmark
         watch.Stop();
         long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
         double animatorMs = watch.Elapsed.TotalMilliseconds / frames;
-        var plain = Stopwatch.StartNew();
+        var samplers = roots.Select(root => new CachedBindingSampler(shared!, root.Transform)).ToArray();
         float time = 0;
-        for (int i = 0; i < frames / 4; i++)
+        for (int i = 0; i < 60; i++) foreach (var sampler in samplers) sampler.Apply(i / 60f % shared!.Length);
+        var plain = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
         {
             time += 1f / 60f;
-            foreach (var root in roots) shared!.Sample(root, time % shared.Length);
+            foreach (var sampler in samplers) sampler.Apply(time % shared!.Length);
         }
         plain.Stop();
-        double plainMs = plain.Elapsed.TotalMilliseconds / (frames / 4);
-        Console.WriteLine($"animator evaluation, {models} models × {bones} bones ({shared!.Tracks.Count} tracks each): {animatorMs:0.000} ms per frame (goal under 1 ms) vs {plainMs:0.000} ms sampling by path every call; {bytes} bytes allocated per frame");
+        double plainMs = plain.Elapsed.TotalMilliseconds / frames;
+        Console.WriteLine("  baseline: a hand-written sampler with every track's bone looked up once, a binary search per key and one pose set per bone");
+        Console.WriteLine($"animator evaluation, {models} models × {bones} bones ({shared!.Tracks.Count} tracks each): {animatorMs:0.000} ms per frame (goal under 1 ms) vs {plainMs:0.000} ms (cached-binding sampler), {animatorMs / plainMs:0.00}× its time; {bytes} bytes allocated per frame");
         return animatorMs < 1.0;
     }
 
@@ -180,12 +190,13 @@ public static class InteractionBenchmark
             }
         }
         var events = InterfaceEvents.Of(scene);
+        var plain = new PlainHitTest(scene);
         var points = Enumerable.Range(0, 20_000).Select(_ => new Vector2(Next(random, 0, 1280), Next(random, 0, 720))).ToArray();
         int mismatches = 0;
         foreach (var point in points.Take(2000))
-            if (!ReferenceEquals(events.Raycast(point, out _), PlainRaycast(scene, point))) mismatches++;
+            if (!ReferenceEquals(events.Raycast(point, out _), plain.Raycast(point))) mismatches++;
         double fast = PerCall(points, point => events.Raycast(point, out _) is not null, out long bytes);
-        double slow = PerCall(points.Take(2000).ToArray(), point => PlainRaycast(scene, point) is not null, out _);
+        double slow = PerCall(points, point => plain.Raycast(point) is not null, out long plainBytes);
         // A whole frame of dispatch: press, then release, each a full frame with the event system.
         var script = new ScriptedInput();
         scene.AddSystem(script);
@@ -200,22 +211,95 @@ public static class InteractionBenchmark
         var frameWatch = Stopwatch.StartNew();
         for (int i = 0; i < dispatchFrames; i++) events.Run(scene);
         frameWatch.Stop();
-        Console.WriteLine($"pointer hit test over 500 interface elements: {fast:0.00} µs per event (reverse hierarchy walk) vs {slow:0.0} µs (collect, order and test every graphic); {mismatches} disagreements in 2,000; {bytes} bytes allocated per event; a full dispatch pass {frameWatch.Elapsed.TotalMilliseconds * 1000 / dispatchFrames:0.00} µs");
+        Console.WriteLine("  baseline: the raycast-target graphics listed once in drawing order, tested last to first against each event's point, nothing allocated per event (axis-aligned screen-space rectangles only; the walk also handles turned elements and world-space canvases)");
+        Console.WriteLine($"pointer hit test over 500 interface elements: {fast:0.00} µs per event (reverse hierarchy walk) vs {slow:0.00} µs (plain hit test, {plainBytes} bytes per event), {slow / fast:0.00}× faster; {mismatches} disagreements in 2,000; {bytes} bytes allocated per event; a full dispatch pass {frameWatch.Elapsed.TotalMilliseconds * 1000 / dispatchFrames:0.00} µs");
         return mismatches == 0 && bytes == 0;
     }
 
-    /// <summary>The plain approach: every graphic of the scene in hierarchy order, the last that contains the point wins.</summary>
-    private static Graphic? PlainRaycast(Scene scene, Vector2 point)
+    /// <summary>
+    /// The plain approach: the raycast-target graphics listed once in hierarchy (drawing) order, each event tests
+    /// them from the last drawn to the first and takes the first whose world rectangle holds the point; nothing
+    /// is allocated per event.
+    /// </summary>
+    private sealed class PlainHitTest
     {
-        var graphics = scene.FindAll<Graphic>().Where(g => g.RaycastTarget && g.IsActiveAndEnabled).ToList();
-        Graphic? top = null;
-        foreach (var graphic in graphics)
+        private readonly Graphic[] graphics;
+
+        public PlainHitTest(Scene scene) => graphics = scene.FindAll<Graphic>().Where(g => g.RaycastTarget).ToArray();
+
+        public Graphic? Raycast(Vector2 point)
         {
-            var rect = graphic.RectTransform!;
-            var corners = rect.GetWorldCorners();
-            if (point.X >= corners[0].X && point.X <= corners[2].X && point.Y >= corners[0].Y && point.Y <= corners[2].Y) top = graphic;
+            for (int i = graphics.Length - 1; i >= 0; i--)
+            {
+                var graphic = graphics[i];
+                if (!graphic.IsActiveAndEnabled) continue;
+                var rect = graphic.RectTransform!;
+                var m = rect.LocalToWorld;
+                var local = rect.Rect;
+                var a = Vector3.Transform(new Vector3(local.XMin, local.YMin, 0), m);
+                var b = Vector3.Transform(new Vector3(local.XMax, local.YMax, 0), m);
+                if (point.X >= MathF.Min(a.X, b.X) && point.X <= MathF.Max(a.X, b.X) && point.Y >= MathF.Min(a.Y, b.Y) && point.Y <= MathF.Max(a.Y, b.Y)) return graphic;
+            }
+            return null;
         }
-        return top;
+    }
+
+    /// <summary>
+    /// A competent hand-written clip sampler: each bone's tracks are resolved to the bone once, each frame finds the
+    /// key pair by binary search, interpolates (linear, or spherical for rotations) and sets the bone's pose once.
+    /// </summary>
+    private sealed class CachedBindingSampler
+    {
+        private readonly (Transform Bone, AnimationTrack? Position, AnimationTrack? Rotation, AnimationTrack? Scale)[] bones;
+
+        public CachedBindingSampler(AnimationClip clip, Transform root)
+        {
+            bones = clip.Tracks.GroupBy(t => t.Path).Select(g => (
+                AnimationClip.Resolve(root, g.Key)!,
+                g.FirstOrDefault(t => t.Property == AnimatedProperty.Position),
+                g.FirstOrDefault(t => t.Property == AnimatedProperty.Rotation),
+                g.FirstOrDefault(t => t.Property == AnimatedProperty.Scale))).ToArray();
+        }
+
+        public void Apply(float time)
+        {
+            foreach (var (bone, position, rotation, scale) in bones)
+            {
+                var p = position is null ? bone.LocalPosition : AsVector3(Linear(position, time));
+                var r = bone.LocalRotation;
+                if (rotation is not null)
+                {
+                    int k = Key(rotation.Times, time, out float f);
+                    var a = rotation.Values[k];
+                    var b = rotation.Values[Math.Min(k + 1, rotation.Values.Length - 1)];
+                    r = Quaternion.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), f);
+                }
+                var s = scale is null ? bone.LocalScale : AsVector3(Linear(scale, time));
+                bone.SetLocalPose(p, r, s);
+            }
+        }
+
+        private static Vector3 AsVector3(Vector4 v) => new(v.X, v.Y, v.Z);
+
+        private static Vector4 Linear(AnimationTrack track, float time)
+        {
+            int k = Key(track.Times, time, out float f);
+            return Vector4.Lerp(track.Values[k], track.Values[Math.Min(k + 1, track.Values.Length - 1)], f);
+        }
+
+        /// <summary>The key at or before <paramref name="time"/> and the fraction of the way to the next.</summary>
+        private static int Key(float[] times, float time, out float fraction)
+        {
+            int last = times.Length - 1;
+            fraction = 0;
+            if (time <= times[0]) return 0;
+            if (time >= times[last]) return last;
+            int found = Array.BinarySearch(times, time);
+            int k = found >= 0 ? found : ~found - 1;
+            if (k >= last) return last;
+            fraction = (time - times[k]) / (times[k + 1] - times[k]);
+            return k;
+        }
     }
 
     private static RectTransform Element(Transform parent, string name, Vector2 position, Vector2 size)

@@ -22,6 +22,8 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
     private readonly CameraPass cameraPass;
     private readonly List<ScreenCapture> captures = new();
     private readonly List<ScreenCapture> overlayCaptures = new();
+    private readonly PixelBufferPool pixelBuffers = new();
+    private readonly Action<byte[]> returnPixelBuffer;
     private GpuTexture? white;
     private bool disposed;
 
@@ -31,6 +33,7 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
         BuiltinShaders.EnsureRegistered();
         picture = new CameraPictureTexture(gpu);
         cameraPass = new CameraPass(gpu, lights, dynamic, White, picture);
+        returnPixelBuffer = pixelBuffers.Return;
     }
 
     public FramePhase Phase => FramePhase.Render;
@@ -60,6 +63,12 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
     }
 
     public int LiveGpuResources => gpu.LiveCount + (dynamic.IsAllocated ? 1 : 0);
+
+    /// <summary>Render targets of released render textures kept for the next one of the same size (at most two).</summary>
+    public int SpareRenderTargets => gpu.SpareTargetCount;
+
+    /// <summary>Pixel buffers kept for the next read-back into a new texture.</summary>
+    public int KeptPixelBuffers => pixelBuffers.KeptCount;
 
     /// <summary>Blocks until the GPU has carried out everything asked of it (for timing; frames never need it).</summary>
     public void WaitForGpu()
@@ -176,11 +185,25 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
         RestoreScreen();
     }
 
+    /// <summary>Draws the screen-space interface into <paramref name="target"/>, sized to the target, as the window shows it after the cameras.</summary>
+    public void RenderInterface(RenderTexture target)
+    {
+        if (!target.IsAlive() || InterfacePass is null) return;
+        window.BeginFrame();
+        var gpuTarget = gpu.Target(target);
+        new RenderTargetBinding(gpuTarget.FramebufferId, gpuTarget.Width, gpuTarget.Height).Bind();
+        Rlgl.Viewport(0, 0, gpuTarget.Width, gpuTarget.Height);
+        InterfacePass(Scene.Current, gpuTarget.Width, gpuTarget.Height);
+        RestoreScreen();
+    }
+
     public void ReadPixels(RenderTexture source, Engine.Texture2D target)
     {
         var gpuTarget = gpu.Target(source);
         new RenderTargetBinding(gpuTarget.FramebufferId, gpuTarget.Width, gpuTarget.Height).Bind();
         bool sameSize = target.Width == gpuTarget.Width && target.Height == gpuTarget.Height;
+        // A new texture of the target's size (a snapshot's picture) gets a pooled buffer, returned when it is released.
+        if (sameSize && !target.HasPixelBuffer) target.LendPixels(pixelBuffers.Rent(gpuTarget.Width * gpuTarget.Height * 4), returnPixelBuffer);
         var pixels = PixelReadback.Read(gpuTarget.Width, gpuTarget.Height, sameSize ? target.Pixels : null);
         if (sameSize) target.Apply();
         else target.SetPixels(pixels, gpuTarget.Width, gpuTarget.Height);

@@ -15,6 +15,10 @@ internal sealed class GpuResources : IDisposable
     private readonly Dictionary<Engine.Texture2D, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, GpuRenderTarget> targets = new(ReferenceEqualityComparer.Instance);
+    // Render targets of released render textures, kept for the next render texture of the same size (a
+    // snapshot makes and destroys one per shot); freed when unused for EvictAfterFrames frames.
+    private readonly List<GpuRenderTarget> spareTargets = new();
+    private const int MaxSpareTargets = 2;
     private readonly ConcurrentQueue<Asset> releasedElsewhere = new();
     private readonly Action<Asset> onReleased;
     private readonly int renderThread = Environment.CurrentManagedThreadId;
@@ -36,6 +40,9 @@ internal sealed class GpuResources : IDisposable
 
     /// <summary>Live textures, meshes, render targets and programs, including the renderer's own.</summary>
     public int LiveCount => textures.Count + meshes.Count + targets.Count + Shaders.LoadedCount + ownedExtras;
+
+    /// <summary>Render targets kept for reuse (at most two; not counted in <see cref="LiveCount"/>).</summary>
+    public int SpareTargetCount => spareTargets.Count;
 
     /// <summary>Counts a resource the renderer owns itself (white texture, glyph atlas, camera picture).</summary>
     public void TrackOwned(int delta) => ownedExtras += delta;
@@ -116,7 +123,7 @@ internal sealed class GpuResources : IDisposable
         }
         else
         {
-            gpu = new GpuRenderTarget(texture.Width, texture.Height);
+            gpu = TakeSpareTarget(texture.Width, texture.Height) ?? new GpuRenderTarget(texture.Width, texture.Height);
             targets[texture] = gpu;
             texture.Released += onReleased;
         }
@@ -153,9 +160,32 @@ internal sealed class GpuResources : IDisposable
                 gpu.Dispose();
                 break;
             case RenderTexture target when targets.Remove(target, out var gpu):
-                gpu.Dispose();
+                KeepSpareTarget(gpu);
                 break;
         }
+    }
+
+    private GpuRenderTarget? TakeSpareTarget(int width, int height)
+    {
+        for (int i = 0; i < spareTargets.Count; i++)
+        {
+            var spare = spareTargets[i];
+            if (spare.Width != width || spare.Height != height) continue;
+            spareTargets.RemoveAt(i);
+            return spare;
+        }
+        return null;
+    }
+
+    private void KeepSpareTarget(GpuRenderTarget gpu)
+    {
+        if (spareTargets.Count >= MaxSpareTargets)
+        {
+            spareTargets[0].Dispose();
+            spareTargets.RemoveAt(0);
+        }
+        gpu.LastUsedFrame = Frame;
+        spareTargets.Add(gpu);
     }
 
     /// <summary>Carries out queued releases and frees copies nothing has drawn for a while. Render thread only.</summary>
@@ -174,6 +204,12 @@ internal sealed class GpuResources : IDisposable
             asset.Released -= onReleased;
             Free(asset);
         }
+        for (int i = spareTargets.Count - 1; i >= 0; i--)
+        {
+            if (spareTargets[i].LastUsedFrame >= before) continue;
+            spareTargets[i].Dispose();
+            spareTargets.RemoveAt(i);
+        }
     }
 
     public void Dispose()
@@ -184,6 +220,8 @@ internal sealed class GpuResources : IDisposable
         textures.Clear();
         meshes.Clear();
         targets.Clear();
+        foreach (var spare in spareTargets) spare.Dispose();
+        spareTargets.Clear();
         Shaders.Dispose();
     }
 }

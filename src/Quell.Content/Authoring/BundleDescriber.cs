@@ -12,7 +12,7 @@ namespace Quell.Content;
 /// </summary>
 public static class BundleDescriber
 {
-    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 256 };
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = TemplateLimits.MaxJsonDepth };
 
     /// <summary>Writes the description; false when the file is no bundle or an asset does not load.</summary>
     public static bool Describe(string path, TextWriter output, BundleLimits? limits = null)
@@ -44,7 +44,12 @@ public static class BundleDescriber
                     continue;
                 }
                 output.WriteLine(line.Append("  ").Append(Summary(loaded!)).ToString());
-                if (loaded is TemplateAsset template) WriteTemplate(bundle, template, output);
+                if (loaded is TemplateAsset template)
+                {
+                    if (ModelBounds.Measure(parent => template.Instantiate(parent)) is { } bounds)
+                        output.WriteLine($"      on the page: {ModelBounds.DescribeMm(bounds)}");
+                    WriteTemplate(bundle, template, output);
+                }
             }
         }
         finally
@@ -73,7 +78,7 @@ public static class BundleDescriber
             output.WriteLine(Invariant($"      (made from the model; {template.Document.ObjectCount} objects)"));
             return;
         }
-        using var document = JsonDocument.Parse(bundle.Archive.Read(file), ReadOptions);
+        using var document = JsonDocument.Parse(TemplateText.Decode(bundle.Archive.Read(file), file), ReadOptions);
         var top = document.RootElement;
         if (top.ValueKind == JsonValueKind.Array)
             foreach (var root in top.EnumerateArray()) WriteObject(root, output, 3);

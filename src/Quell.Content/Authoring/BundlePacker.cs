@@ -9,7 +9,11 @@ using Quell.Engine.Templates;
 namespace Quell.Content;
 
 /// <summary>What a pack run made.</summary>
-public sealed record PackResult(string OutputPath, BundleManifest Manifest, IReadOnlyList<string> Entries, IReadOnlyList<string> Warnings);
+public sealed record PackResult(string OutputPath, BundleManifest Manifest, IReadOnlyList<string> Entries, IReadOnlyList<string> Warnings)
+{
+    /// <summary>Each model asset's size on its page, one line each.</summary>
+    public IReadOnlyList<string> ModelSizes { get; init; } = [];
+}
 
 /// <summary>
 /// Makes a bundle file from a content folder: a bundle description ("bundle.json", see docs/bundle-format.md),
@@ -57,9 +61,9 @@ public static class BundlePacker
             var manifest = run.Build(description, Path.GetFileName(files.Origin.TrimEnd(Path.DirectorySeparatorChar)));
             Directory.CreateDirectory(Path.GetDirectoryName(fullOutput)!);
             WriteZip(temporary, manifest, run.Entries);
-            Verify(temporary, manifest, limits);
+            var sizes = Verify(temporary, manifest, limits, run);
             File.Move(temporary, fullOutput, overwrite: true);
-            return new PackResult(fullOutput, manifest, run.Entries.Keys.Prepend(BundleManifest.EntryName).ToList(), run.Warnings);
+            return new PackResult(fullOutput, manifest, run.Entries.Keys.Prepend(BundleManifest.EntryName).ToList(), run.Warnings) { ModelSizes = sizes };
         }
         finally
         {
@@ -86,22 +90,30 @@ public static class BundlePacker
         stream.Write(data);
     }
 
-    private static void Verify(string path, BundleManifest manifest, BundleLimits limits)
+    /// <summary>Loads every asset of the packed file once and measures each model on its page; gives the size lines and adds size warnings to the run.</summary>
+    private static List<string> Verify(string path, BundleManifest manifest, BundleLimits limits, PackRun run)
     {
         if (!ContentBundle.TryLoadFromFile(path, limits, out var bundle, out var reason))
             throw new ContentException($"the packed bundle does not open: {reason}");
+        var sizes = new List<string>();
         try
         {
             foreach (var asset in manifest.Assets)
             {
-                if (!bundle!.TryLoadAsset(asset.Name, out _, out var why))
+                if (!bundle!.TryLoadAsset(asset.Name, out var loaded, out var why))
                     throw new ContentException($"{DescriptionFile}: asset \"{asset.Name}\": {why}");
+                if (loaded is not TemplateAsset template || !run.ModelPages.TryGetValue(asset.Name, out var page)) continue;
+                if (ModelBounds.Measure(parent => template.Instantiate(parent)) is not { } bounds) continue;
+                sizes.Add($"model \"{asset.Name}\": {ModelBounds.DescribeMm(bounds)}");
+                if (ModelBounds.SizeWarning(bounds, page.WidthMm, asset.Name) is { } warning)
+                    run.Warnings.Add($"{DescriptionFile}: {page.Field}: {warning}{(page.Assumed ? $" (measured against a {PageUnits.DefaultPageWidthMm:0} mm page; give placement.pageWidthMm for yours)" : "")}");
             }
         }
         finally
         {
             bundle!.Unload(true);
         }
+        return sizes;
     }
 
     /// <summary>The state of one pack: entries gathered so far and the manifest being built.</summary>
@@ -113,6 +125,9 @@ public static class BundlePacker
 
         private readonly Dictionary<string, ImportedModel> models = new(StringComparer.Ordinal);
 
+        /// <summary>For each model asset: the page width it is measured against, whether that width was assumed, and its field.</summary>
+        public Dictionary<string, (float WidthMm, bool Assumed, string Field)> ModelPages { get; } = new(StringComparer.Ordinal);
+
         /// <summary>Frees the models imported for checking.</summary>
         public void Release()
         {
@@ -121,11 +136,11 @@ public static class BundlePacker
 
         public BundleManifest Build(JsonObject description, string folderName)
         {
+            foreach (var (key, _) in description)
+                if (key is not ("name" or "assets")) throw new ContentException($"{DescriptionFile}: field {key}: {UnknownKeys.Describe(key, ["name", "assets"], "a setting of a bundle")}");
             var name = description["name"] is null ? folderName : Text(description, "name", "name");
             if (description["assets"] is not JsonArray assets || assets.Count == 0)
                 throw new ContentException($"{DescriptionFile}: field assets: must be a list of at least one asset");
-            foreach (var (key, _) in description)
-                if (key is not ("name" or "assets")) throw new ContentException($"{DescriptionFile}: field {key}: not a setting of a bundle (name, assets)");
             var list = new List<BundleAssetEntry>();
             var names = new HashSet<string>(StringComparer.Ordinal);
             for (int i = 0; i < assets.Count; i++)
@@ -144,20 +159,27 @@ public static class BundlePacker
         private BundleAssetEntry Asset(JsonObject item, string name, string where)
         {
             var kinds = Kinds.Where(k => item[k] is not null).ToList();
+            if (kinds.Count == 0)
+            {
+                // A misspelt kind ("modle") is the usual reason for none.
+                foreach (var (key, _) in item)
+                    if (key != "name" && UnknownKeys.Closest(key, Kinds) is { } kindMeant)
+                        throw new ContentException($"{DescriptionFile}: field {where}.{key}: \"{key}\" is not a kind of asset; did you mean \"{kindMeant}\"? (give exactly one of {string.Join(", ", Kinds)})");
+            }
             if (kinds.Count != 1)
                 throw new ContentException($"{DescriptionFile}: field {where}: give exactly one of {string.Join(", ", Kinds)} (found {(kinds.Count == 0 ? "none" : string.Join(", ", kinds))})");
             var kind = kinds[0];
             var file = FileField(item, kind, $"{where}.{kind}");
             var allowed = kind switch
             {
-                "model" => new[] { "components", "objects", "children" },
+                "model" => new[] { "components", "objects", "children", "placement" },
                 "sprite" => ["rect", "pivot", "pixelsPerUnit", "border"],
                 "clip" => ["animation"],
                 _ => [],
             };
             foreach (var (key, _) in item)
                 if (key != "name" && key != kind && !allowed.Contains(key))
-                    throw new ContentException($"{DescriptionFile}: field {where}.{key}: not a setting of a {kind} asset{(allowed.Length > 0 ? $" ({string.Join(", ", allowed)})" : "")}");
+                    throw new ContentException($"{DescriptionFile}: field {where}.{key}: {UnknownKeys.Describe(key, allowed.Prepend(kind).Prepend("name").ToArray(), $"a setting of a {kind} asset")}");
             switch (kind)
             {
                 case "model":
@@ -198,6 +220,15 @@ public static class BundlePacker
         {
             var model = ImportModel(file, $"{where}.model");
             var template = ModelTemplateWriter.Write(model, file, rootName: name);
+            var placement = item["placement"] is { } settings ? ModelPlacement.Parse(settings, $"{DescriptionFile}: field {where}.placement") : null;
+            if (placement is not null)
+            {
+                int nodes = model.Nodes.Count(n => n.Parent < 0);
+                var unplaced = ModelBounds.Measure(parent => model.Instantiate(parent));
+                template = placement.Apply(template, nodes, unplaced, $"{DescriptionFile}: field {where}.placement");
+                WarnAboutAnimatedNodes(model, name, where);
+            }
+            ModelPages[name] = (placement?.EffectivePageWidthMm ?? PageUnits.DefaultPageWidthMm, placement?.PageWidthMm is null, where);
             template = TemplateOverlay.Apply(template, item, $"{DescriptionFile}: field {where}");
             var entry = "templates/" + SafeFileName(name) + ".json";
             if (Entries.ContainsKey(entry) || files.Exists(entry))
@@ -205,6 +236,15 @@ public static class BundlePacker
             CheckTemplate(template, entry, $"{DescriptionFile}: {where} (\"{name}\")");
             Entries[entry] = Encoding.UTF8.GetBytes(template);
             return new BundleAssetEntry { Name = name, Type = BundleAssetType.Template, File = entry };
+        }
+
+        /// <summary>An animation that moves one of the model's top nodes sets that node's pose each frame, over the placement.</summary>
+        private void WarnAboutAnimatedNodes(ImportedModel model, string name, string where)
+        {
+            var top = model.Nodes.Where(n => n.Parent < 0).Select(n => n.Name).ToHashSet(StringComparer.Ordinal);
+            foreach (var clip in model.Clips)
+                foreach (var node in clip.Tracks.Where(t => t.Property != AnimatedProperty.Active && top.Contains(t.Path)).Select(t => t.Path).Distinct())
+                    Warnings.Add($"{DescriptionFile}: field {where}.placement: the animation \"{clip.Name}\" moves the model's top node \"{node}\", which then leaves its placement while it plays; in the glTF, put the moving node below a still one");
         }
 
         private ImportedModel ImportModel(string file, string field)
@@ -263,11 +303,11 @@ public static class BundlePacker
         {
             try
             {
-                return new UTF8Encoding(false, true).GetString(Take(file, file)).TrimStart('\uFEFF');
+                return TemplateText.Decode(Take(file, file), file);
             }
-            catch (DecoderFallbackException error)
+            catch (TemplateException error)
             {
-                throw new ContentException($"{file}: not UTF-8 text", error);
+                throw new ContentException(error.Message, error);
             }
         }
 
@@ -348,7 +388,8 @@ public static class BundlePacker
         {
             var data = inner.Read(name);
             Read.Add((name, data));
-            return data;
+            // The importer may repair the bytes it is given in place; the bundle keeps them as they are on disk.
+            return (byte[])data.Clone();
         }
     }
 }

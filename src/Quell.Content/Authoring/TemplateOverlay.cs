@@ -11,12 +11,14 @@ namespace Quell.Content;
 /// </summary>
 internal static class TemplateOverlay
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly string[] ObjectSettings = ["components", "children", "active", "tag", "layer"];
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, MaxDepth = TemplateLimits.MaxJsonDepth, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Applies <paramref name="overlay"/> (the asset's entry of the bundle description) to <paramref name="template"/>; <paramref name="where"/> prefixes errors.</summary>
     public static string Apply(string template, JsonObject overlay, string where)
     {
-        var root = JsonNode.Parse(template)!.AsObject();
+        var root = JsonNode.Parse(template, documentOptions: new JsonDocumentOptions { MaxDepth = TemplateLimits.MaxJsonDepth })!.AsObject();
         if (overlay["components"] is { } rootComponents) AddComponents(root, rootComponents, $"{where}.components");
         if (overlay["children"] is { } rootChildren) AddChildren(root, rootChildren, $"{where}.children");
         if (overlay["objects"] is { } objects)
@@ -34,7 +36,7 @@ internal static class TemplateOverlay
                         case "components": AddComponents(target, value, $"{field}.components"); break;
                         case "children": AddChildren(target, value, $"{field}.children"); break;
                         case "active" or "tag" or "layer": target[key] = value?.DeepClone(); break;
-                        default: throw new ContentException($"{field}: \"{key}\" is not a setting (components, children, active, tag, layer)");
+                        default: throw new ContentException($"{field}: {UnknownKeys.Describe(key, ObjectSettings, "a setting of an object")}{(key == "transform" ? "; a model's size and pose on the page are set by the asset's \"placement\"" : "")}");
                     }
                 }
             }

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.IO.Hashing;
+using Quell.Engine.Files;
 
 namespace Quell.Content;
 
@@ -38,7 +39,11 @@ public sealed class BundleArchive : IContentFiles, IDisposable
         FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 4096, FileOptions.RandomAccess);
+            file = RegularFile.OpenRead(path, options: FileOptions.RandomAccess);
+        }
+        catch (FileRefusedException error)
+        {
+            throw new ContentException(error.Reason, error);
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -46,6 +51,8 @@ public sealed class BundleArchive : IContentFiles, IDisposable
         }
         try
         {
+            if (file.Length == 0) throw new ContentException("the file is empty");
+            if (!StartsWithEntry(file)) throw new ContentException(NotAtStart(file));
             ZipArchive zip;
             try
             {
@@ -53,12 +60,17 @@ public sealed class BundleArchive : IContentFiles, IDisposable
             }
             catch (InvalidDataException error)
             {
-                throw new ContentException(file.Length == 0 ? "the file is empty" : $"not a ZIP container ({error.Message})", error);
+                throw new ContentException($"not a ZIP container ({error.Message})", error);
             }
             try
             {
-                var entries = Check(zip, limits);
+                var entries = Check(zip, limits, file.Length);
                 return new BundleArchive(path, file, zip, entries, limits);
+            }
+            catch (InvalidDataException error)
+            {
+                zip.Dispose();
+                throw new ContentException($"the ZIP directory is damaged ({error.Message})", error);
             }
             catch
             {
@@ -73,7 +85,31 @@ public sealed class BundleArchive : IContentFiles, IDisposable
         }
     }
 
-    private static Dictionary<string, ZipArchiveEntry> Check(ZipArchive zip, BundleLimits limits)
+    private static ReadOnlySpan<byte> LocalHeader => "PK\u0003\u0004"u8;
+
+    private static bool StartsWithEntry(FileStream file)
+    {
+        Span<byte> start = stackalloc byte[4];
+        file.Position = 0;
+        int read = file.ReadAtLeast(start, 4, throwOnEndOfStream: false);
+        file.Position = 0;
+        return read == 4 && start.SequenceEqual(LocalHeader);
+    }
+
+    /// <summary>Why a file that does not start with a ZIP entry is refused: a ZIP after other data (a self-extracting archive) gets its own reason.</summary>
+    private static string NotAtStart(FileStream file)
+    {
+        var data = new byte[(int)Math.Min(file.Length, 1 << 20)];
+        file.Position = 0;
+        file.ReadExactly(data);
+        file.Position = 0;
+        int at = data.AsSpan().IndexOf(LocalHeader);
+        return at > 0
+            ? $"the ZIP archive starts {at} bytes into the file, after other data (a self-extracting archive?); a bundle must be a plain ZIP file, as the pack command writes it"
+            : "not a ZIP container (it does not start with a ZIP entry)";
+    }
+
+    private static Dictionary<string, ZipArchiveEntry> Check(ZipArchive zip, BundleLimits limits, long fileBytes)
     {
         var all = zip.Entries;
         if (all.Count > limits.MaxEntries) throw new ContentException($"{all.Count} entries, more than the limit of {limits.MaxEntries}");
@@ -91,6 +127,9 @@ public sealed class BundleArchive : IContentFiles, IDisposable
             if (total > limits.MaxTotalBytes)
                 throw new ContentException($"the entries declare more than {limits.MaxTotalBytes} bytes together");
         }
+        long unpacked = limits.MaxUnpackedBytes(fileBytes);
+        if (total > unpacked)
+            throw new ContentException($"the entries declare {total} bytes together, more than the {unpacked} a bundle of {fileBytes} bytes may unpack to (it looks like a ZIP bomb)");
         return entries;
     }
 

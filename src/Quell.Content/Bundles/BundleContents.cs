@@ -13,7 +13,7 @@ internal sealed class BundleContents(FileIdentity identity, BundleManifest manif
     private readonly object gate = new();
     private readonly Dictionary<string, (uint Checksum, object Value)> items = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> decoding = new(StringComparer.Ordinal);
-    private readonly HashSet<ImportedModel> announced = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<object> announced = new(ReferenceEqualityComparer.Instance);
 
     public FileIdentity Identity { get; } = identity;
 
@@ -64,6 +64,12 @@ internal sealed class BundleContents(FileIdentity identity, BundleManifest manif
     public bool Announce(ImportedModel model)
     {
         lock (gate) return announced.Add(model);
+    }
+
+    /// <summary>True the first time it is asked about <paramref name="document"/>: what its read skipped is then logged by the caller.</summary>
+    public bool Announce(TemplateDocument document)
+    {
+        lock (gate) return announced.Add(document);
     }
 
     public void Put(string key, uint checksum, object value)

@@ -17,6 +17,19 @@ public sealed record BundleLimits
     /// <summary>Uncompressed bytes of all entries together.</summary>
     public long MaxTotalBytes { get; init; } = 1024L * 1024 * 1024;
 
+    /// <summary>
+    /// Entries may unpack to this many times the bundle file's size together (above <see cref="MinUnpackedBytes"/>).
+    /// Pictures and models compress a few times at most, so a real bundle stays far below; a file of zeros packed
+    /// to a thousandth of its size does not.
+    /// </summary>
+    public long MaxUnpackRatio { get; init; } = 64;
+
+    /// <summary>What any bundle may unpack to, however small the file.</summary>
+    public long MinUnpackedBytes { get; init; } = 64L * 1024 * 1024;
+
+    /// <summary>The most the entries of a bundle file of <paramref name="fileBytes"/> may unpack to together.</summary>
+    public long MaxUnpackedBytes(long fileBytes) => Math.Min(MaxTotalBytes, Math.Max(MinUnpackedBytes, fileBytes > long.MaxValue / MaxUnpackRatio ? long.MaxValue : fileBytes * MaxUnpackRatio));
+
     public long MaxManifestBytes { get; init; } = 1024 * 1024;
 
     /// <summary>The largest width or height of a picture in the bundle (textures and model images).</summary>

@@ -407,8 +407,18 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
         return model;
     }
 
-    private TemplateDocument TemplateOf(string file) => Cached("template:" + file, file,
-        () => TemplateReader.Parse(DecodeText(archive.Read(file)), file));
+    /// <summary>
+    /// The parsed template. Classes and fields this build does not know are left out (content made for a newer
+    /// viewer still shows) and logged, one warning each, by the first load that uses the template.
+    /// </summary>
+    private TemplateDocument TemplateOf(string file)
+    {
+        var document = Cached("template:" + file, file,
+            () => TemplateReader.Parse(archive.Read(file), file, TemplateTolerance.SkipUnknownNames));
+        if (!prefetching && document.Skipped.Count > 0 && contents.Announce(document))
+            foreach (var skip in document.Skipped) EngineLog.Info($"warning: bundle {Path}: {skip}");
+        return document;
+    }
 
     private TemplateDocument ModelTemplate(string file) => Cached("model-template:" + file, file,
         () => TemplateReader.Parse(ModelTemplateWriter.Write(Model(file), file), file));
@@ -423,7 +433,7 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
 
     private AnimatorController Controller(string file) => Cached("controller:" + file, file, () =>
     {
-        var controller = AnimatorController.FromJson(DecodeText(archive.Read(file)), $"{Path}: {file}")
+        var controller = AnimatorController.FromJson(TemplateText.Decode(archive.Read(file), file), $"{Path}: {file}")
             ?? throw new ContentException($"the entry \"{file}\" is not an animator controller");
         controller.ClipResolver = FindClip;
         return controller;
@@ -447,18 +457,6 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
     {
         handedOut.Add(asset);
         return asset;
-    }
-
-    private static string DecodeText(byte[] data)
-    {
-        try
-        {
-            return new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(data).TrimStart('\uFEFF');
-        }
-        catch (DecoderFallbackException error)
-        {
-            throw new ContentException("the template is not UTF-8 text", error);
-        }
     }
 
     private static string Reason(Exception error) => error switch

@@ -61,6 +61,9 @@ internal sealed partial class GltfConversion(ModelRoot schema, string modelName,
     {
         if (schema.LogicalNodes.Count > limits.MaxNodes)
             throw Refuse($"{schema.LogicalNodes.Count} nodes, more than the limit of {limits.MaxNodes}");
+        int depth = NodeDepth();
+        if (depth > limits.MaxNodeDepth)
+            throw Refuse($"a chain of nodes {depth} deep, more than the limit of {limits.MaxNodeDepth} (the model's template could not hold it)");
         long vertices = 0, triangles = 0;
         foreach (var mesh in schema.LogicalMeshes)
         {
@@ -72,6 +75,28 @@ internal sealed partial class GltfConversion(ModelRoot schema, string modelName,
         }
         if (vertices > limits.MaxVertices) throw Refuse($"{vertices} vertices, more than the limit of {limits.MaxVertices}");
         if (triangles > limits.MaxTriangles) throw Refuse($"{triangles} triangles, more than the limit of {limits.MaxTriangles}");
+    }
+
+    /// <summary>The longest chain of nodes from a scene root down (a root alone is 1).</summary>
+    private int NodeDepth()
+    {
+        var depthOf = new Dictionary<Node, int>();
+        var chain = new List<Node>();
+        int deepest = 0;
+        foreach (var node in schema.LogicalNodes)
+        {
+            chain.Clear();
+            var at = node;
+            while (at is not null && !depthOf.ContainsKey(at) && chain.Count <= schema.LogicalNodes.Count)
+            {
+                chain.Add(at);
+                at = at.VisualParent;
+            }
+            int depth = at is not null && depthOf.TryGetValue(at, out int known) ? known : 0;
+            for (int i = chain.Count - 1; i >= 0; i--) depthOf[chain[i]] = ++depth;
+            deepest = Math.Max(deepest, depth);
+        }
+        return deepest;
     }
 
     private ContentException Refuse(string reason) => new($"{origin}: {reason}");

@@ -45,6 +45,7 @@ public static class GltfImporter
         if (!EntryName.TryNormalize(name, out var main, out var reason))
             throw new ContentException($"{files.Origin}: \"{name}\": {reason}");
         var bytes = files.Read(main);
+        RequiredExtensions.Check(bytes, Describe(files, main));
         var context = ReadContext.Create(uri =>
         {
             if (!EntryName.TryResolve(main, uri, out var resolved, out var why))
@@ -66,7 +67,32 @@ public static class GltfImporter
             var inner = error;
             while (inner.InnerException is not null && inner is not ContentException) inner = inner.InnerException;
             if (inner is ContentException content) throw content;
+            if (DeclaredVersion(bytes) is { } version && !version.StartsWith('2'))
+                throw new ContentException($"{Describe(files, main)}: glTF {version} is not supported; only glTF 2.0 files are read (convert the file to glTF 2.0)", error);
             throw new ContentException($"{Describe(files, main)}: not a valid glTF file ({FirstLine(error.Message)})", error);
+        }
+    }
+
+    /// <summary>The glTF version a file declares (binary header or "asset.version"), or null when it declares none readably.</summary>
+    internal static string? DeclaredVersion(byte[] bytes)
+    {
+        if (bytes.Length >= 8 && bytes.AsSpan(0, 4).SequenceEqual("glTF"u8))
+        {
+            uint version = BitConverter.ToUInt32(bytes, 4);
+            return version == 2 ? "2.0" : $"{version}.0";
+        }
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(bytes, new System.Text.Json.JsonDocumentOptions { MaxDepth = 64, AllowTrailingCommas = true });
+            return document.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                   && document.RootElement.TryGetProperty("asset", out var asset) && asset.ValueKind == System.Text.Json.JsonValueKind.Object
+                   && asset.TryGetProperty("version", out var version) && version.ValueKind == System.Text.Json.JsonValueKind.String
+                ? version.GetString()
+                : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
+        {
+            return null;
         }
     }
 

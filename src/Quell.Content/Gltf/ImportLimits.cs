@@ -7,6 +7,9 @@ public sealed record ImportLimits
 
     public int MaxNodes { get; init; } = 65_536;
 
+    /// <summary>The longest chain of nodes (a scene root alone is 1); the model's root object sits above them in its template.</summary>
+    public int MaxNodeDepth { get; init; } = Quell.Engine.Templates.TemplateLimits.MaxObjectDepth - 1;
+
     /// <summary>Vertices over all meshes of the file.</summary>
     public int MaxVertices { get; init; } = 8_000_000;
 

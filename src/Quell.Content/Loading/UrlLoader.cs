@@ -1,4 +1,5 @@
 using Quell.Engine;
+using Quell.Engine.Files;
 
 namespace Quell.Content;
 
@@ -126,18 +127,12 @@ public sealed class UrlLoader : ILoadOperation, IDisposable
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (RegularFile.Problem(path, MaxFileBytes) is { } problem)
             {
-                Finish(null, $"{path}: the file does not exist");
+                Finish(null, $"{path}: {problem}");
                 return;
             }
-            if (info.Length > MaxFileBytes)
-            {
-                Finish(null, $"{path}: the file is {info.Length} bytes, more than the limit of {MaxFileBytes}");
-                return;
-            }
-            var bytes = File.ReadAllBytesAsync(path, token).GetAwaiter().GetResult();
+            var bytes = RegularFile.ReadAll(path, MaxFileBytes);
             token.ThrowIfCancellationRequested();
             if (!ImageCodecs.IsAvailable)
             {

@@ -10,7 +10,7 @@ public sealed record BookLocation(string Folder, string Name)
     /// The book the options name, or the first book of the sample library when they name none. A book of the
     /// library is a folder that holds a catalogue named after the folder.
     /// </summary>
-    public static bool TryResolve(HostOptions options, out BookLocation? book, out string error)
+    public static bool TryResolve(HostOptions options, out BookLocation? book, out string error, string? library = null)
     {
         book = null;
         error = "";
@@ -25,7 +25,7 @@ public sealed record BookLocation(string Folder, string Name)
             book = new BookLocation(folder, options.BookName ?? Path.GetFileName(folder));
             return true;
         }
-        var library = FindSampleLibrary();
+        library ??= FindSampleLibrary();
         if (library is null)
         {
             error = $"no book folder given and no \"{SampleLibraryFolder}\" folder found above {AppContext.BaseDirectory} or {Environment.CurrentDirectory}";
@@ -34,7 +34,7 @@ public sealed record BookLocation(string Folder, string Name)
         var first = FirstBook(library);
         if (first is null)
         {
-            error = $"the sample library \"{library}\" holds no book";
+            error = Directory.Exists(library) ? $"the library \"{library}\" holds no book" : $"the library folder \"{library}\" does not exist";
             return false;
         }
         book = new BookLocation(first, options.BookName ?? Path.GetFileName(first));

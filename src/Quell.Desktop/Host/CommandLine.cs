@@ -8,8 +8,16 @@ public static class CommandLine
     public const string Usage = """
         usage: quell [BOOK_FOLDER [BOOK_NAME]] [options]
 
-          BOOK_FOLDER          the book's folder (default: the first book of the sample library)
+          With no book folder the shelf of the library opens; a book folder opens that book at once.
+
+          BOOK_FOLDER          the book's folder (headless runs default to the first book of the library)
           BOOK_NAME            the stem of the book's catalogue and dataset files (default: the folder's name)
+
+          --library DIR        the library the shelf shows (default: the setting, else the sample library)
+          --tour               a scripted tour of the first book on a virtual screen: screenshots and a
+                               short video into a folder it names (what scripts/run.sh does without a display)
+          --out DIR            where the tour writes (default: a new folder under the system's temporary folder)
+          --verbose            every log line in the terminal (the log file always has them)
 
           --camera SOURCE      virtual (default), webcam, webcam:N, or the path of a video file
           --tracker KIND       vision (image features, the default) or truth (the virtual camera's
@@ -56,6 +64,20 @@ public static class CommandLine
                 case "--frame-times":
                     options = options with { PrintFrameTimes = true };
                     break;
+                case "--verbose" or "-v":
+                    options = options with { Verbose = true };
+                    break;
+                case "--tour":
+                    options = options with { Tour = true };
+                    break;
+                case "--out":
+                    if (Value() is not { } output) return Missing(arg, out error);
+                    options = options with { TourFolder = output };
+                    break;
+                case "--library":
+                    if (Value() is not { } library) return Missing(arg, out error);
+                    options = options with { Library = library };
+                    break;
                 case "--camera":
                     if (Value() is not { } camera) return Missing(arg, out error);
                     if (!TryCamera(camera, options, out options, out error)) return false;
@@ -84,7 +106,7 @@ public static class CommandLine
                         error = $"--size: \"{size}\" is not a window size such as 1280x720";
                         return false;
                     }
-                    options = options with { Width = width, Height = height };
+                    options = options with { Width = width, Height = height, SizeGiven = true };
                     break;
                 case "--frames":
                     if (Value() is not { } frames) return Missing(arg, out error);

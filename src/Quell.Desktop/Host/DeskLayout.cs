@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quell.Engine;
 using Quell.Tracking.Datasets;
 using Quell.Tracking.Geometry;
 using Quell.Tracking.Sources;
@@ -25,19 +26,47 @@ public sealed class DeskLayout
     /// <summary>The desk's far end: beyond the last page, where a camera sees no page.</summary>
     public Vector3 BareDesk { get; private set; }
 
-    /// <summary>Lays the dataset's pages out on the desk of <paramref name="camera"/>; the camera owns the pages from then on.</summary>
+    /// <summary>
+    /// Lays the dataset's pages out on the desk of <paramref name="camera"/>; the camera owns the pages from then
+    /// on. A page whose picture cannot be read or decoded is left off the desk with a log line naming the file
+    /// (the tracker refuses the same dataset with its own line); a picture that several pages name is decoded once.
+    /// </summary>
     public static DeskLayout PlacePages(DatasetDescription dataset, VirtualCameraSource camera)
     {
-        var layout = new DeskLayout(dataset.Targets.Select(t => t.Name).ToList());
+        var placed = new List<string>();
+        var centres = new Dictionary<string, Vector3>(StringComparer.Ordinal);
+        var byPicture = new Dictionary<string, VirtualPage>(StringComparer.Ordinal);
         float x = 0;
         foreach (var target in dataset.Targets)
         {
             var centre = new Vector3(x + target.WidthMm / 2, 0, 0);
-            var page = VirtualPage.FromFile(target.Name, dataset.ImagePath(target), target.WidthMm, new DeskPose(centre, Quaternion.Identity));
+            var pose = new DeskPose(centre, Quaternion.Identity);
+            string picture = Path.GetFullPath(dataset.ImagePath(target));
+            VirtualPage page;
+            if (byPicture.TryGetValue(picture, out var shown))
+            {
+                page = shown.Copy(target.Name, target.WidthMm, pose);
+            }
+            else
+            {
+                try
+                {
+                    page = VirtualPage.FromFile(target.Name, picture, target.WidthMm, pose);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    EngineLog.Error($"host: page \"{target.Name}\" is left off the desk: {e.Message}");
+                    continue;
+                }
+                byPicture[picture] = page;
+            }
             camera.AddPage(page);
-            layout.centres[target.Name] = centre;
+            placed.Add(target.Name);
+            centres[target.Name] = centre;
             x += target.WidthMm + GapMm;
         }
+        var layout = new DeskLayout(placed);
+        foreach (var (name, centre) in centres) layout.centres[name] = centre;
         layout.BareDesk = new Vector3(x + 2000, 0, 0);
         return layout;
     }

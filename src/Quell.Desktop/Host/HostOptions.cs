@@ -42,6 +42,9 @@ public sealed record HostOptions
 
     public int Width { get; init; } = 1280;
 
+    /// <summary>The size came from the command line (else the remembered window size wins).</summary>
+    public bool SizeGiven { get; init; }
+
     public int Height { get; init; } = 720;
 
     /// <summary>Run without a window (tests, benchmarks).</summary>
@@ -63,6 +66,18 @@ public sealed record HostOptions
     public string? GalleryFolder { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The library folder the shelf shows; null takes the setting, else the sample library.</summary>
+    public string? Library { get; init; }
+
+    /// <summary>Every log line in the terminal, not only the host's own.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Run the scripted tour of the first book and write its pictures and video.</summary>
+    public bool Tour { get; init; }
+
+    /// <summary>Where the tour writes; null makes a new temporary folder.</summary>
+    public string? TourFolder { get; init; }
 
     /// <summary>Draw without waiting for the display (benchmarks and frame-time checks).</summary>
     public bool Uncapped { get; init; }

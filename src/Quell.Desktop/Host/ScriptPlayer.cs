@@ -5,7 +5,8 @@ namespace Quell.Desktop.Host;
 /// <summary>
 /// Plays an input script in the input phase of each frame: camera moves go to the desk camera, clicks to the
 /// scene's input (pressed in their frame, released in the next), screenshots to whoever can take them, and
-/// quit ends the run.
+/// quit ends the run. A step that cannot be played (a page the book does not have, a camera move without the
+/// virtual camera) is skipped with an error line naming its frame; the run goes on.
 /// </summary>
 public sealed class ScriptPlayer(IReadOnlyList<ScriptStep> steps, DeskCamera? desk, Action<string>? screenshot) : IFrameSystem
 {
@@ -30,13 +31,13 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptStep> steps, DeskCamera? de
             switch (step)
             {
                 case LookAtPage look:
-                    Need(desk, step).LookAt(look.Page, look.HeightMm);
+                    Move(step, d => d.LookAt(look.Page, look.HeightMm));
                     break;
                 case LookAway:
-                    Need(desk, step).LookAway();
+                    Move(step, d => d.LookAway());
                     break;
                 case PlaceCamera place:
-                    Need(desk, step).Place(place.Position, place.Target);
+                    Move(step, d => d.Place(place.Position, place.Target));
                     break;
                 case Click click:
                     scene.Input.MousePosition = click.Position;
@@ -54,6 +55,20 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptStep> steps, DeskCamera? de
         }
     }
 
-    private static DeskCamera Need(DeskCamera? desk, ScriptStep step)
-        => desk ?? throw new InvalidOperationException($"script frame {step.Frame}: {step.GetType().Name} needs the virtual camera");
+    private void Move(ScriptStep step, Action<DeskCamera> move)
+    {
+        if (desk is null)
+        {
+            EngineLog.Error($"script frame {step.Frame}: {step.GetType().Name} needs the virtual camera; the step is skipped");
+            return;
+        }
+        try
+        {
+            move(desk);
+        }
+        catch (ArgumentException e)
+        {
+            EngineLog.Error($"script frame {step.Frame}: {e.Message.Split(" (Parameter")[0]}; the step is skipped");
+        }
+    }
 }

@@ -6,6 +6,7 @@ using Quell.Tracking.Datasets;
 using Quell.Tracking.Runtime;
 using Quell.Tracking.Sources;
 using Quell.Tracking.Trackers;
+using Quell.Desktop.Notices;
 using Vantor.Quell;
 
 namespace Quell.Desktop.Host;
@@ -50,14 +51,19 @@ public sealed class ViewerRun : IDisposable
     /// Sets everything up in a new scene. Lockstep runs (headless ones always) step a fixed 1/30 s per frame and
     /// see exactly one camera frame per scene frame; other runs track on a thread of their own in real time.
     /// </summary>
-    public static ViewerRun Start(HostOptions options, BookLocation book)
+    public static ViewerRun Start(HostOptions options, BookLocation book, HostServices? services = null)
     {
         ImagingModule.Register();
         var scene = new Scene();
         if (options.EffectiveLockstep) scene.Clock.FixedStep = 1.0 / 30;
         ViewerModule.Register();
         scene.Input.ScreenSize = new Vector2(options.Width, options.Height);
-        var host = new HostActivity(book.Folder, book.Name, new Gallery(options.GalleryFolder ?? Gallery.DefaultFolder()));
+        var host = new HostActivity(book.Folder, book.Name, new Gallery(options.GalleryFolder ?? Gallery.DefaultFolder()), services?.Notices)
+        {
+            Screens = services?.Screens,
+            Opener = services?.Opener,
+            ViewerScene = scene,
+        };
         HostBridge.RegisterActivity(host);
         var (source, desk) = OpenCamera(options, book);
         IPageTracker tracker = options.EffectiveTracker == TrackerKind.GroundTruth
@@ -73,7 +79,11 @@ public sealed class ViewerRun : IDisposable
         try
         {
             var assets = ViewerSceneFile.Load(out var roots);
-            if (!options.Headless) NoticeBanner.Create(host);
+            if (!options.Headless)
+            {
+                scene.MakeCurrent();
+                NoticeBoard.Create(host.Notices);
+            }
             // The book's bundles are decoded in the background from the frame that files the catalogue on.
             var warmer = new BundleWarmer();
             scene.AddSystem(warmer);
@@ -121,13 +131,12 @@ public sealed class ViewerRun : IDisposable
     {
         try
         {
-            using var catalogue = JsonDocument.Parse(File.ReadAllText(Path.Combine(book.Folder, book.Name + ".json")));
-            var named = catalogue.RootElement.EnumerateArray()
-                .Select(e => e.TryGetProperty("TrackImg", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null)
+            var named = CatalogueReader.ReadFile(Path.Combine(book.Folder, book.Name + ".json"))
+                .Select(e => e.TrackImg)
                 .ToHashSet(StringComparer.Ordinal);
             return layout.Order.FirstOrDefault(named.Contains);
         }
-        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
         {
             return null;
         }

@@ -41,6 +41,9 @@ public sealed class BoundingVolumeHierarchy
     private Node[] nodes = [];
     private int nodeCount;
     private int[] items = [];
+    private int[] parents = [];
+    /// <summary>The leaf holding each item, by the index the tree was built from.</summary>
+    private int[] leafOf = [];
 
     public ReadOnlySpan<Node> Nodes => nodes.AsSpan(0, nodeCount);
 
@@ -58,8 +61,14 @@ public sealed class BoundingVolumeHierarchy
         var centroids = new Vector3[count];
         for (int i = 0; i < count; i++) centroids[i] = (mins[i] + maxs[i]) * 0.5f;
         int capacity = Math.Max(1, 2 * count);
-        if (nodes.Length < capacity) nodes = new Node[capacity];
+        if (nodes.Length < capacity)
+        {
+            nodes = new Node[capacity];
+            parents = new int[capacity];
+        }
+        if (leafOf.Length != count) leafOf = new int[count];
         nodeCount = 1;
+        parents[0] = -1;
         if (count == 0)
         {
             nodes[0] = new Node { Min = Vector3.Zero, Max = Vector3.Zero, First = 0, Count = 0 };
@@ -98,6 +107,36 @@ public sealed class BoundingVolumeHierarchy
         }
     }
 
+    /// <summary>
+    /// Brings the boxes on the path from <paramref name="item"/>'s leaf to the root up to date with its new box
+    /// (indexed as at <see cref="Build"/>), keeping the tree's shape: the cost of one moved item is its leaf and
+    /// its ancestors, and the walk stops early at the first ancestor whose box does not change.
+    /// </summary>
+    public void RefitItem(int item, ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs)
+    {
+        int n = leafOf[item];
+        ref var leaf = ref nodes[n];
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int i = leaf.First; i < leaf.First + leaf.Count; i++)
+        {
+            min = Vector3.Min(min, mins[items[i]]);
+            max = Vector3.Max(max, maxs[items[i]]);
+        }
+        if (min == leaf.Min && max == leaf.Max) return;
+        leaf.Min = min;
+        leaf.Max = max;
+        for (n = parents[n]; n >= 0; n = parents[n])
+        {
+            ref var node = ref nodes[n];
+            min = Vector3.Min(nodes[node.First].Min, nodes[node.First + 1].Min);
+            max = Vector3.Max(nodes[node.First].Max, nodes[node.First + 1].Max);
+            if (min == node.Min && max == node.Max) return;
+            node.Min = min;
+            node.Max = max;
+        }
+    }
+
     private void Subdivide(int nodeIndex, int first, int count, ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs, Vector3[] centroids, int depth)
     {
         var min = new Vector3(float.PositiveInfinity);
@@ -119,6 +158,7 @@ public sealed class BoundingVolumeHierarchy
         {
             node.First = first;
             node.Count = count;
+            for (int i = first; i < first + count; i++) leafOf[items[i]] = nodeIndex;
             return;
         }
         var extent = cmax - cmin;
@@ -141,6 +181,7 @@ public sealed class BoundingVolumeHierarchy
         nodeCount += 2;
         nodes[nodeIndex].First = left;
         nodes[nodeIndex].Count = 0;
+        parents[left] = parents[left + 1] = nodeIndex;
         Subdivide(left, first, leftCount, mins, maxs, centroids, depth + 1);
         Subdivide(left + 1, first + leftCount, count - leftCount, mins, maxs, centroids, depth + 1);
     }

@@ -7,7 +7,7 @@ namespace Quell.Engine.Physics;
 /// it joins its scene's <see cref="PhysicsWorld"/> in its enabled step and leaves it in its disabled step.
 /// Its world bounds are cached and recomputed only when the transform's pose or the shape's own fields change.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPoseWatcher
 {
     /// <summary>Trigger colliders are hit only by queries that count triggers (see <see cref="Physics.QueriesHitTriggers"/>).</summary>
     public bool IsTrigger;
@@ -28,9 +28,31 @@ public abstract class Collider : Component
         }
     }
 
-    protected sealed override void OnEnabled() => PhysicsWorld.Of(Scene).Add(this);
+    /// <summary>The world this collider takes part in while enabled, and its place in the world's list (-1 outside).</summary>
+    internal PhysicsWorld? World;
+    internal int WorldIndex = -1;
+    /// <summary>True while the collider waits in its world's list of moved colliders.</summary>
+    internal bool MovePending;
 
-    protected sealed override void OnDisabled() => PhysicsWorld.Of(Scene).Remove(this);
+    protected sealed override void OnEnabled()
+    {
+        OnJoining();
+        Transform.AddPoseWatcher(this);
+        PhysicsWorld.Of(Scene).Add(this);
+    }
+
+    protected sealed override void OnDisabled()
+    {
+        Transform.RemovePoseWatcher(this);
+        PhysicsWorld.Of(Scene).Remove(this);
+    }
+
+    /// <summary>Runs as the collider joins its world (enabled on an active object): a chance to start slow preparation off the main thread.</summary>
+    protected virtual void OnJoining()
+    {
+    }
+
+    void IPoseWatcher.PoseChanged(Transform transform) => World?.Moved(this);
 
     /// <summary>Casts a ray against this collider alone, whatever its layer, trigger flag or activation.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
@@ -48,6 +70,9 @@ public abstract class Collider : Component
         hit.TriangleIndex = triangle;
         return true;
     }
+
+    /// <summary>Counts refreshes that changed the pose or shape, whoever asked for them (a query or a read of <see cref="Bounds"/>).</summary>
+    internal int BoundsRevision { get; private set; }
 
     /// <summary>The world bounds as of the last refresh.</summary>
     internal Bounds CachedBounds => worldBounds;
@@ -69,6 +94,7 @@ public abstract class Collider : Component
         seenVersion = transform.Version;
         poseValid = true;
         worldBounds = ComputeWorldBounds();
+        BoundsRevision++;
         return true;
     }
 

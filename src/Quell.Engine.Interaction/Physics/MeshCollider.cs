@@ -5,7 +5,7 @@ namespace Quell.Engine.Physics;
 /// <summary>
 /// A collider shaped like <see cref="SharedMesh"/> (all sub-meshes), in the object's local space. Rays hit
 /// front faces only unless <see cref="Physics.QueriesHitBackfaces"/> is on. The triangles live in a shared
-/// <see cref="TriangleTree"/>, built once per mesh revision.
+/// <see cref="TriangleTree"/>, built once per mesh revision, on a worker thread from the moment the collider is enabled.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -24,6 +24,12 @@ public sealed class MeshCollider : Collider
             Refresh();
             return tree;
         }
+    }
+
+    /// <summary>The mesh's triangle tree is built on a worker as the collider is made or enabled, ahead of the first ray cast.</summary>
+    protected override void OnJoining()
+    {
+        if (SharedMesh.IsAlive()) TriangleTree.Prepare(SharedMesh!);
     }
 
     protected override bool ShapeChanged()

@@ -6,25 +6,32 @@ namespace Quell.Engine.Physics;
 /// <summary>
 /// The colliders of one scene that queries can hit: those enabled on active objects. Ray casts first walk a
 /// bounding-volume hierarchy over the colliders' world bounds, then test the shapes in reach, nearest first.
-/// Before each query the world compares every collider's transform version with the one it last saw and
-/// rebuilds the hierarchy only when something moved, changed shape, joined or left.
+/// A collider whose transform moves tells the world at once (it watches its pose), so the first query after a
+/// move refreshes only the colliders that moved and refits the hierarchy along their paths to the root; many
+/// movers at once refit the whole tree in one pass, and colliders coming or going rebuild it. Once a frame the
+/// world also looks at every collider's shape fields (size, centre, radius, mesh), which change without telling.
 /// </summary>
 public sealed class PhysicsWorld
 {
     private static readonly ConditionalWeakTable<Scene, PhysicsWorld> Worlds = new();
 
     private readonly List<Collider> colliders = new();
+    private readonly List<Collider> moved = new();
+    private readonly List<int> changed = new();
     private readonly BoundingVolumeHierarchy tree = new();
     private Collider[] treeColliders = [];
     private Vector3[] mins = [];
     private Vector3[] maxs = [];
+    /// <summary>Each collider's <see cref="Collider.BoundsRevision"/> as its bounds were last stored in the tree.</summary>
+    private int[] storedRevisions = [];
+    /// <summary>Whole-tree refits, and moved colliders refitted one by one (per collider), before a rebuild tightens the tree again.</summary>
     private const int RefitsBeforeRebuild = 120;
+    private const int PathRefitsPerColliderBeforeRebuild = 2;
 
     private readonly Scene scene;
-    private bool dirty = true;
     private bool membershipChanged = true;
-    private int refits;
-    private int seenPoseVersion;
+    private int wholeRefits;
+    private int pathRefits;
     private long seenFrame = -1;
 
     /// <summary>The physics world of <paramref name="scene"/>, made on first use.</summary>
@@ -37,13 +44,30 @@ public sealed class PhysicsWorld
 
     internal void Add(Collider collider)
     {
+        if (collider.World == this) return;
+        collider.World = this;
+        collider.WorldIndex = colliders.Count;
         colliders.Add(collider);
-        dirty = membershipChanged = true;
+        membershipChanged = true;
     }
 
     internal void Remove(Collider collider)
     {
-        if (colliders.Remove(collider)) dirty = membershipChanged = true;
+        if (collider.World != this) return;
+        int index = collider.WorldIndex;
+        colliders.RemoveAt(index);
+        for (int i = index; i < colliders.Count; i++) colliders[i].WorldIndex = i;
+        collider.World = null;
+        collider.WorldIndex = -1;
+        membershipChanged = true;
+    }
+
+    /// <summary>Called by a collider whose pose changed: it is refreshed before the next query.</summary>
+    internal void Moved(Collider collider)
+    {
+        if (collider.MovePending) return;
+        collider.MovePending = true;
+        moved.Add(collider);
     }
 
     /// <summary>
@@ -140,53 +164,84 @@ public sealed class PhysicsWorld
 
     private void Refresh()
     {
-        // Every collider compares its transform's version and shape fields with what it saw — but only when some
-        // transform moved anywhere, the frame changed or colliders came or went; several queries in a frame
-        // with nothing moving pay for it once.
-        int poseVersion = Transform.AnyVersion;
         long frame = scene.FrameCount;
-        if (dirty || poseVersion != seenPoseVersion || frame != seenFrame)
+        if (membershipChanged)
         {
-            bool refit = !membershipChanged && mins.Length >= colliders.Count;
-            for (int i = 0; i < colliders.Count; i++)
-            {
-                if (!colliders[i].Refresh()) continue;
-                dirty = true;
-                if (refit) StoreBounds(i, colliders[i]);
-            }
-            seenPoseVersion = poseVersion;
+            Rebuild();
             seenFrame = frame;
         }
-        if (!dirty) return;
-        int n = colliders.Count;
-        if (membershipChanged || refits >= RefitsBeforeRebuild)
+        else if (frame != seenFrame)
         {
-            if (treeColliders.Length != n) treeColliders = new Collider[n];
-            if (mins.Length < n)
-            {
-                mins = new Vector3[n];
-                maxs = new Vector3[n];
-            }
-            for (int i = 0; i < n; i++) StoreBounds(i, colliders[i]);
-            tree.Build(mins.AsSpan(0, n), maxs.AsSpan(0, n));
-            // Leaves name colliders by position in leaf order.
-            var leafOrder = tree.Items;
-            for (int i = 0; i < n; i++) treeColliders[i] = colliders[leafOrder[i]];
-            membershipChanged = false;
-            refits = 0;
+            // Once a frame every collider compares its pose version and shape fields with what it saw.
+            for (int i = 0; i < colliders.Count; i++)
+                if (Changed(i)) changed.Add(i);
+            seenFrame = frame;
         }
         else
         {
-            // Same colliders, new bounds (stored above as they changed): keep the hierarchy's shape and refit its
-            // boxes; rebuild now and then so that a tree whose colliders wandered far stays tight.
-            tree.Refit(mins.AsSpan(0, n), maxs.AsSpan(0, n));
-            refits++;
+            foreach (var collider in moved)
+                if (collider.World == this && Changed(collider.WorldIndex)) changed.Add(collider.WorldIndex);
         }
-        dirty = false;
+        foreach (var collider in moved) collider.MovePending = false;
+        moved.Clear();
+        int n = colliders.Count;
+        if (changed.Count == 0) return;
+        if (wholeRefits >= RefitsBeforeRebuild || pathRefits >= Math.Max(RefitsBeforeRebuild, PathRefitsPerColliderBeforeRebuild * n))
+            Rebuild();
+        else if (changed.Count * 8 > n)
+        {
+            // Many movers: one pass over the whole tree costs less than their paths.
+            foreach (int i in changed) StoreBounds(i, colliders[i]);
+            tree.Refit(mins.AsSpan(0, n), maxs.AsSpan(0, n));
+            wholeRefits++;
+        }
+        else
+        {
+            foreach (int i in changed)
+            {
+                StoreBounds(i, colliders[i]);
+                tree.RefitItem(i, mins.AsSpan(0, n), maxs.AsSpan(0, n));
+            }
+            pathRefits += changed.Count;
+        }
+        changed.Clear();
+    }
+
+    private void Rebuild()
+    {
+        int n = colliders.Count;
+        if (treeColliders.Length != n) treeColliders = new Collider[n];
+        if (mins.Length < n)
+        {
+            mins = new Vector3[n];
+            maxs = new Vector3[n];
+            storedRevisions = new int[n];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            colliders[i].Refresh();
+            StoreBounds(i, colliders[i]);
+        }
+        tree.Build(mins.AsSpan(0, n), maxs.AsSpan(0, n));
+        // Leaves name colliders by position in leaf order.
+        var leafOrder = tree.Items;
+        for (int i = 0; i < n; i++) treeColliders[i] = colliders[leafOrder[i]];
+        membershipChanged = false;
+        wholeRefits = pathRefits = 0;
+        changed.Clear();
+    }
+
+    /// <summary>Refreshes the collider at <paramref name="index"/>; true when its bounds differ from those in the tree.</summary>
+    private bool Changed(int index)
+    {
+        var collider = colliders[index];
+        collider.Refresh();
+        return collider.BoundsRevision != storedRevisions[index];
     }
 
     private void StoreBounds(int index, Collider collider)
     {
+        storedRevisions[index] = collider.BoundsRevision;
         var bounds = collider.CachedBounds;
         mins[index] = bounds.Min;
         maxs[index] = bounds.Max;

@@ -13,31 +13,70 @@ public sealed class TriangleTree
     private static readonly ConditionalWeakTable<Mesh, TriangleTree> Cache = new();
     private static readonly object CacheGate = new();
 
+    private readonly object buildGate = new();
+    private int preparing;
     private readonly BoundingVolumeHierarchy hierarchy = new();
     private Vector3[] corner = [];
     private Vector3[] edge1 = [];
     private Vector3[] edge2 = [];
     private int[] sourceIndex = [];
 
-    public int Revision { get; private set; } = -1;
+    private volatile int revision = -1;
+
+    public int Revision => revision;
 
     public int TriangleCount => corner.Length;
 
     public Bounds Bounds { get; private set; }
 
-    /// <summary>The tree of <paramref name="mesh"/>, built on first use and again after the mesh changes.</summary>
+    /// <summary>
+    /// The tree of <paramref name="mesh"/>, built on first use and again after the mesh changes; when a worker is
+    /// building it (see <see cref="Prepare"/>), waits for that build instead of starting another.
+    /// </summary>
     public static TriangleTree For(Mesh mesh)
     {
-        lock (CacheGate)
+        var tree = Shared(mesh);
+        if (tree.revision == mesh.Revision) return tree;
+        lock (tree.buildGate)
+            if (tree.revision != mesh.Revision) tree.Build(mesh);
+        return tree;
+    }
+
+    /// <summary>
+    /// Starts building the tree of <paramref name="mesh"/> on a worker thread unless it is built or being built,
+    /// so that the first ray cast does not pay for it. The mesh must not change while the build runs.
+    /// </summary>
+    public static void Prepare(Mesh mesh)
+    {
+        var tree = Shared(mesh);
+        if (tree.revision == mesh.Revision || Interlocked.Exchange(ref tree.preparing, 1) == 1) return;
+        ThreadPool.QueueUserWorkItem(static state =>
         {
-            var tree = Cache.GetValue(mesh, static _ => new TriangleTree());
-            if (tree.Revision != mesh.Revision) tree.Build(mesh);
-            return tree;
-        }
+            var (tree, mesh) = state;
+            try
+            {
+                lock (tree.buildGate)
+                    if (tree.revision != mesh.Revision) tree.Build(mesh);
+            }
+            catch (Exception error) when (error is not OutOfMemoryException)
+            {
+                // Left unbuilt: the first query builds it on its own thread and meets the fault there.
+            }
+            finally
+            {
+                Volatile.Write(ref tree.preparing, 0);
+            }
+        }, (tree, mesh), preferLocal: false);
+    }
+
+    private static TriangleTree Shared(Mesh mesh)
+    {
+        lock (CacheGate) return Cache.GetValue(mesh, static _ => new TriangleTree());
     }
 
     public void Build(Mesh mesh)
     {
+        int builtRevision = mesh.Revision;
         var vertices = mesh.Vertices;
         int total = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.GetIndices(s).Length / 3;
@@ -80,7 +119,7 @@ public sealed class TriangleTree
             sourceIndex[i] = source[t];
         }
         Bounds = n > 0 ? Bounds.FromMinMax(hierarchy.Nodes[0].Min, hierarchy.Nodes[0].Max) : default;
-        Revision = mesh.Revision;
+        revision = builtRevision;
     }
 
     /// <summary>

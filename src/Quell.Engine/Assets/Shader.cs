@@ -37,6 +37,9 @@ public sealed class Shader : Asset
         lock (Registry) return Registry.TryGetValue(name, out var shader) ? shader : null;
     }
 
+    /// <summary>The registered shader with exactly this name, or <paramref name="fallback"/> when there is none.</summary>
+    public static Shader? Find(string name, Shader? fallback) => Find(name) ?? fallback;
+
     /// <summary>Adds a shader to the registry; a shader of the same name is replaced.</summary>
     public static Shader Register(Shader shader)
     {

@@ -141,6 +141,9 @@ public sealed class Camera : Component
         return new Vector3(rect.X + viewport.X * rect.Width, rect.Y + viewport.Y * rect.Height, viewport.Z);
     }
 
+    /// <summary>Renders this camera once now, into <see cref="TargetTexture"/> or the window; does nothing headless.</summary>
+    public void Render() => RenderBackend.Current?.Render(this);
+
     public Ray ViewportPointToRay(Vector2 viewport) => ScreenPointToRay(new Vector2(PixelRect.X + viewport.X * PixelRect.Width, PixelRect.Y + viewport.Y * PixelRect.Height));
 
     private static Vector3 Unproject(Vector4 clip, Matrix4x4 clipToWorld)

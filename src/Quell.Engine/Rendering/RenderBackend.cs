@@ -9,6 +9,12 @@ public interface IRenderBackend
     /// <summary>Renders every enabled camera into <paramref name="target"/> now (snapshots).</summary>
     void RenderCameras(RenderTexture target);
 
+    /// <summary>Renders one camera now, into its target texture or the window.</summary>
+    void Render(Camera camera);
+
+    /// <summary>Draws the screen-space interface into <paramref name="target"/> now, as it is drawn over the window after the cameras.</summary>
+    void RenderInterface(RenderTexture target);
+
     /// <summary>Live GPU textures, meshes and shaders, for leak checks.</summary>
     int LiveGpuResources { get; }
 }

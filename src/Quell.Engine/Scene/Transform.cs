@@ -23,6 +23,7 @@ public class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
+    private List<IPoseWatcher>? watchers;
 
     /// <summary>Counts every change of this transform's world pose; renderers and colliders compare it to skip work.</summary>
     public int Version { get; private set; }
@@ -34,6 +35,11 @@ public class Transform : Component
     /// transforms (the physics world) compare it first and skip their per-transform checks when it is unchanged.
     /// </summary>
     public static int AnyVersion => anyVersion;
+
+    /// <summary>Adds a watcher told of every later change of this transform's world pose (see <see cref="IPoseWatcher"/>).</summary>
+    public void AddPoseWatcher(IPoseWatcher watcher) => (watchers ??= new List<IPoseWatcher>(1)).Add(watcher);
+
+    public void RemovePoseWatcher(IPoseWatcher watcher) => watchers?.Remove(watcher);
 
     public Transform? Parent => parent;
 
@@ -291,6 +297,7 @@ public class Transform : Component
         children.AddRange(other.children);
         foreach (var child in children) child.parent = this;
         other.children.Clear();
+        if (other.watchers is not null) (watchers ??= new List<IPoseWatcher>(other.watchers.Count)).AddRange(other.watchers);
         MarkDirty();
     }
 
@@ -299,6 +306,8 @@ public class Transform : Component
         Version++;
         anyVersion++;
         worldDirty = true;
+        if (watchers is not null)
+            foreach (var watcher in watchers) watcher.PoseChanged(this);
         foreach (var child in children) child.MarkDirty();
     }
 

@@ -29,6 +29,12 @@ public sealed class TemplateDocument
     /// <summary>Every asset the file names, once per name and type, in order of first appearance.</summary>
     public IReadOnlyList<TemplateAssetName> AssetNames { get; }
 
+    /// <summary>
+    /// Component classes and fields this build does not know, left out when the file was read with
+    /// <see cref="TemplateTolerance.SkipUnknownNames"/> (always empty for a strict read), in file order.
+    /// </summary>
+    public IReadOnlyList<TemplateSkip> Skipped { get; internal init; } = [];
+
     internal TemplateObjectNode[] Nodes { get; }
 
     internal int[] RootIndices { get; }

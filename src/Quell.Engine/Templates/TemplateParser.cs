@@ -14,7 +14,7 @@ internal sealed class TemplateParser
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 256,
+        MaxDepth = TemplateLimits.MaxJsonDepth,
         AllowDuplicateProperties = false,
     };
 
@@ -24,14 +24,20 @@ internal sealed class TemplateParser
     private readonly List<Action> fieldPasses = new();
     private readonly List<TemplateAssetName> assetNames = new();
     private readonly HashSet<TemplateAssetName> assetSeen = new();
+    private readonly List<TemplateSkip> skipped = new();
+    private readonly bool skipUnknown;
     private int componentCount;
 
-    private TemplateParser(string file) => this.file = file;
+    private TemplateParser(string file, bool skipUnknown)
+    {
+        this.file = file;
+        this.skipUnknown = skipUnknown;
+    }
 
-    public static TemplateDocument Parse(string json, string file)
+    public static TemplateDocument Parse(string json, string file, TemplateTolerance tolerance = TemplateTolerance.Strict)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var parser = new TemplateParser(file ?? "");
+        var parser = new TemplateParser(file ?? "", tolerance == TemplateTolerance.SkipUnknownNames);
         JsonDocument document;
         try
         {
@@ -41,12 +47,32 @@ internal sealed class TemplateParser
         {
             throw new TemplateException(parser.file, "", "", "", $"not valid JSON: {Describe(error)}", error);
         }
+        catch (Exception error) when (error is ArgumentException or InvalidOperationException)
+        {
+            // A lone surrogate: as a character the text cannot become UTF-8, escaped the parser cannot read the string.
+            throw new TemplateException(parser.file, "", "", "", $"a string cannot be read ({TemplateText.FindUnreadableString(json) ?? error.Message})", error);
+        }
         using (document)
         {
-            parser.ReadTop(document.RootElement);
-            foreach (var pass in parser.fieldPasses) pass();
+            try
+            {
+                parser.ReadTop(document.RootElement);
+                foreach (var pass in parser.fieldPasses) pass();
+            }
+            catch (TemplateException)
+            {
+                throw;
+            }
+            catch (InvalidOperationException error) when (TemplateText.FindUnreadableString(json) is { } where)
+            {
+                throw new TemplateException(parser.file, "", "", "", $"a string cannot be read ({where})", error);
+            }
+            catch (Exception error) when (error is not OutOfMemoryException)
+            {
+                throw new TemplateException(parser.file, "", "", "", $"cannot be read ({error.GetType().Name}: {error.Message})", error);
+            }
         }
-        return new TemplateDocument(parser.file, parser.nodes.ToArray(), parser.roots.ToArray(), parser.componentCount, parser.assetNames);
+        return new TemplateDocument(parser.file, parser.nodes.ToArray(), parser.roots.ToArray(), parser.componentCount, parser.assetNames) { Skipped = parser.skipped.ToArray() };
     }
 
     private static string Describe(JsonException error)
@@ -54,6 +80,8 @@ internal sealed class TemplateParser
         string message = error.Message;
         int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut >= 0) message = message[..cut];
+        if (message.Contains("maximum configured depth", StringComparison.Ordinal))
+            message = $"the text nests more than {TemplateLimits.MaxJsonDepth} levels deep (objects may nest {TemplateLimits.MaxObjectDepth} deep)";
         return error.LineNumber is { } line
             ? $"{message} (line {line + 1}, byte {error.BytePositionInLine.GetValueOrDefault() + 1})"
             : message;
@@ -67,19 +95,23 @@ internal sealed class TemplateParser
         switch (top.ValueKind)
         {
             case JsonValueKind.Object:
-                roots.Add(ReadObject(top, -1, "", names));
+                roots.Add(ReadObject(top, -1, "", names, 1));
                 break;
             case JsonValueKind.Array:
-                foreach (var element in top.EnumerateArray()) roots.Add(ReadObject(element, -1, "", names));
+                foreach (var element in top.EnumerateArray()) roots.Add(ReadObject(element, -1, "", names, 1));
                 break;
             default:
                 throw Error("the file must hold an object or a list of root objects");
         }
     }
 
-    private int ReadObject(JsonElement element, int parent, string parentPath, Dictionary<string, int> siblingNames)
+    private int ReadObject(JsonElement element, int parent, string parentPath, Dictionary<string, int> siblingNames, int depth)
     {
         var outer = new TemplateLocation(parentPath, "", "");
+        if (depth > TemplateLimits.MaxObjectDepth)
+            throw outer.Error(file, $"objects nest more than {TemplateLimits.MaxObjectDepth} deep, the most a template may have");
+        if (nodes.Count >= TemplateLimits.MaxObjects)
+            throw Error($"more than {TemplateLimits.MaxObjects} objects, the most a template may have");
         if (element.ValueKind != JsonValueKind.Object)
             throw outer.Error(file, parent < 0 ? "a root must be an object" : "each child must be an object");
         string name = SceneObject.DefaultName;
@@ -136,7 +168,7 @@ internal sealed class TemplateParser
         {
             if (list.ValueKind != JsonValueKind.Array) throw here.Error(file, "\"children\" must be a list of objects");
             var childNames = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var child in list.EnumerateArray()) ReadObject(child, index, path, childNames);
+            foreach (var child in list.EnumerateArray()) ReadObject(child, index, path, childNames, depth + 1);
         }
         return index;
     }
@@ -202,9 +234,15 @@ internal sealed class TemplateParser
             string typeName = typeElement.GetString()!;
             var where = here with { ComponentName = typeName };
             if (!ComponentRegistry.TryGetType(typeName, out var type))
-                throw where.Error(file, $"\"{typeName}\" is not a registered component class");
+            {
+                if (!skipUnknown) throw where.Error(file, $"\"{typeName}\" is not a registered component class");
+                skipped.Add(new TemplateSkip(file, where.ObjectPath, typeName, "", "unknown component class"));
+                continue;
+            }
             if (typeof(Transform).IsAssignableFrom(type))
                 throw where.Error(file, "a transform is not listed among the components; use \"transform\" (and \"rect\": true for a rect transform)");
+            if (componentCount >= TemplateLimits.MaxComponents)
+                throw Error($"more than {TemplateLimits.MaxComponents} components, the most a template may have");
             var component = new TemplateComponentNode { TypeName = typeName, Type = type, Create = ComponentRegistry.FactoryOf(typeName), Index = componentCount++ };
             node.Components.Add(component);
             foreach (var property in element.EnumerateObject())
@@ -236,8 +274,22 @@ internal sealed class TemplateParser
         {
             var at = where.Field(property.Name);
             if (!map.TryGetValue(property.Name, out var field))
-                throw at.Error(file, $"{type.Name} has no saved field \"{property.Name}\"");
-            result.Add(new FieldAssignment(FieldAccess.SetterOf(field), ReadValue(property.Value, field.FieldType, at)));
+            {
+                if (!skipUnknown) throw at.Error(file, $"{type.Name} has no saved field \"{property.Name}\"");
+                skipped.Add(new TemplateSkip(file, at.ObjectPath, at.ComponentName, at.FieldName, "unknown field"));
+                continue;
+            }
+            TemplateValue value;
+            try
+            {
+                value = ReadValue(property.Value, field.FieldType, at);
+            }
+            catch (UnknownClassReference unknown)
+            {
+                skipped.Add(new TemplateSkip(file, at.ObjectPath, at.ComponentName, at.FieldName, $"refers to the unknown component class \"{unknown.ClassName}\""));
+                continue;
+            }
+            result.Add(new FieldAssignment(FieldAccess.SetterOf(field), value));
         }
         return result.ToArray();
     }
@@ -302,7 +354,12 @@ internal sealed class TemplateParser
         foreach (var property in value.EnumerateObject())
         {
             var inner = at.Field(property.Name);
-            if (!map.TryGetValue(property.Name, out var field)) throw inner.Error(file, $"{type.Name} has no saved field \"{property.Name}\"");
+            if (!map.TryGetValue(property.Name, out var field))
+            {
+                if (!skipUnknown) throw inner.Error(file, $"{type.Name} has no saved field \"{property.Name}\"");
+                skipped.Add(new TemplateSkip(file, inner.ObjectPath, inner.ComponentName, inner.FieldName, "unknown field"));
+                continue;
+            }
             fields.Add(new FieldAssignment(FieldAccess.SetterOf(field), ReadValue(property.Value, field.FieldType, inner)));
         }
         return new NestedValue(type, fields.ToArray());
@@ -461,7 +518,10 @@ internal sealed class TemplateParser
             return type.IsAssignableFrom(target.TransformType) ? new TransformReference(node) : throw at.Error(file, $"a transform is not a {TypeText(type)}");
         }
         if (!ComponentRegistry.TryGetType(componentName, out var componentType))
+        {
+            if (skipUnknown) throw new UnknownClassReference(componentName);
             throw at.Error(file, $"\"{componentName}\" is not a registered component class");
+        }
         int seen = 0;
         foreach (var component in target.Components)
         {
@@ -494,6 +554,12 @@ internal sealed class TemplateParser
             candidates = nodes[found].Children;
         }
         return found;
+    }
+
+    /// <summary>A reference to a component of a class this build does not know; the field holding it is skipped.</summary>
+    private sealed class UnknownClassReference(string className) : Exception
+    {
+        public string ClassName { get; } = className;
     }
 
     internal static string TypeText(Type type)

@@ -11,6 +11,17 @@ public static class TemplateReader
     /// <summary>Parses and checks a template; throws <see cref="TemplateException"/> naming the file, object, component and field at fault.</summary>
     public static TemplateDocument Parse(string json, string fileName) => TemplateParser.Parse(json, fileName);
 
+    /// <summary>
+    /// Parses a template; with <see cref="TemplateTolerance.SkipUnknownNames"/> a component class or field this
+    /// build does not know is left out and listed in <see cref="TemplateDocument.Skipped"/> instead of failing the
+    /// file (content made for a newer viewer still shows). Every other fault still throws.
+    /// </summary>
+    public static TemplateDocument Parse(string json, string fileName, TemplateTolerance tolerance) => TemplateParser.Parse(json, fileName, tolerance);
+
+    /// <summary>Parses template bytes as every reader of template files does (see <see cref="TemplateText.Decode"/>).</summary>
+    public static TemplateDocument Parse(ReadOnlySpan<byte> utf8, string fileName, TemplateTolerance tolerance = TemplateTolerance.Strict)
+        => TemplateParser.Parse(TemplateText.Decode(utf8, fileName), fileName, tolerance);
+
     /// <summary>Makes the single root of <paramref name="document"/> in the current scene, under <paramref name="parent"/> when given.</summary>
     public static SceneObject Instantiate(TemplateDocument document, IAssetResolver? assets, Transform? parent = null, bool worldPositionStays = false)
     {

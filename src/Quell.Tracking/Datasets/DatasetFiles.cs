@@ -14,44 +14,94 @@ internal static class DatasetFiles
     /// <summary>What a load did with the cache, for logs and tests.</summary>
     public readonly record struct CacheUse(int Reused, int Computed, bool Written);
 
+    /// <summary>
+    /// What one dataset's distinct pictures may come to together, at working size, and in features. The default
+    /// is two thousand full pages: a book never gets near it, while a hostile dataset of many large pictures is
+    /// refused before the memory is taken.
+    /// </summary>
+    public sealed record Budget(long WorkingPixels, long Features)
+    {
+        public static readonly Budget Default = new(2048L * FeatureSettings.PageWorkingSide * FeatureSettings.PageWorkingSide, 2048L * 4096);
+    }
+
     public static LoadedDataset? TryLoad(string datasetPath, out string error) => TryLoad(datasetPath, out error, out _);
 
-    public static LoadedDataset? TryLoad(string datasetPath, out string error, out CacheUse cacheUse)
+    public static LoadedDataset? TryLoad(string datasetPath, out string error, out CacheUse cacheUse, Budget? budget = null)
     {
+        budget ??= Budget.Default;
         cacheUse = default;
         if (!DatasetXml.TryRead(datasetPath, out var description, out error)) return null;
         var targets = description!.Targets;
-        var grays = new Mat?[targets.Count];
+        // A picture named by several targets is read, decoded and described once, and its targets share it.
+        var pictureOf = new int[targets.Count];
+        var pictures = new List<(string Path, int FirstTarget)>();
+        var targetsOf = new List<List<int>>();
+        var pictureIndex = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < targets.Count; i++)
+        {
+            string imagePath = Path.GetFullPath(description.ImagePath(targets[i]));
+            if (!pictureIndex.TryGetValue(imagePath, out int p))
+            {
+                p = pictures.Count;
+                pictureIndex[imagePath] = p;
+                pictures.Add((imagePath, i));
+                targetsOf.Add(new List<int>());
+            }
+            targetsOf[p].Add(i);
+            pictureOf[i] = p;
+        }
+        var grays = new Mat?[pictures.Count];
         var keys = new FeatureCache.Key[targets.Count];
         string cachePath = FeatureCache.PathFor(description.FilePath);
         var cached = FeatureCache.Read(cachePath);
-        var features = new PageFeatures?[targets.Count];
+        var features = new PageFeatures?[pictures.Count];
         var failures = new ConcurrentBag<(int Index, string Error)>();
         int computed = 0;
+        long workingPixels = 0, featureCount = 0;
+        for (int i = 0; i < targets.Count; i++) keys[i] = FeatureCache.Key.For(targets[i], pictures[pictureOf[i]].Path);
         try
         {
-            Parallel.For(0, targets.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) },
+            Parallel.For(0, pictures.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) },
                 () => (FeatureExtractor?)null,
-                (i, _, extractor) =>
+                (p, state, extractor) =>
                 {
-                    string imagePath = description.ImagePath(targets[i]);
-                    var gray = PageImage.TryLoadGray(imagePath, out var problem);
-                    if (gray is null)
+                    var (imagePath, first) = pictures[p];
+                    string who = $"target \"{targets[first].Name}\"";
+                    if (!PageImage.TryReadChecked(imagePath, out var bytes, out int width, out int height, out var problem))
                     {
-                        failures.Add((i, $"target \"{targets[i].Name}\": {problem}"));
+                        failures.Add((first, $"{who}: {problem}"));
+                        state.Stop();
                         return extractor;
                     }
-                    grays[i] = gray;
-                    keys[i] = FeatureCache.Key.For(targets[i], imagePath);
-                    if (cached.TryGetValue(keys[i], out var hit) && hit.ImageWidth == gray.Width && hit.ImageHeight == gray.Height)
+                    if (Interlocked.Add(ref workingPixels, PageImage.WorkingPixels(width, height)) > budget.WorkingPixels)
                     {
-                        features[i] = hit;
+                        failures.Add((first, $"{who}: the pages' pictures come to more than {budget.WorkingPixels} pixels at working size"));
+                        state.Stop();
+                        return extractor;
                     }
-                    else
+                    var gray = PageImage.TryDecodeGray(imagePath, bytes, width, height, out problem);
+                    if (gray is null)
+                    {
+                        failures.Add((first, $"{who}: {problem}"));
+                        state.Stop();
+                        return extractor;
+                    }
+                    grays[p] = gray;
+                    PageFeatures? hit = null;
+                    foreach (int i in targetsOf[p])
+                        if (hit is null && cached.TryGetValue(keys[i], out var entry) && entry.ImageWidth == gray.Width && entry.ImageHeight == gray.Height)
+                            hit = entry;
+                    if (hit is null)
                     {
                         extractor ??= FeatureExtractor.ForPages();
-                        features[i] = extractor.DetectPage(gray);
+                        hit = extractor.DetectPage(gray);
                         Interlocked.Increment(ref computed);
+                    }
+                    features[p] = hit;
+                    if (Interlocked.Add(ref featureCount, hit.Count) > budget.Features)
+                    {
+                        failures.Add((first, $"{who}: the pages come to more than {budget.Features} features"));
+                        state.Stop();
                     }
                     return extractor;
                 },
@@ -69,14 +119,15 @@ internal static class DatasetFiles
             return null;
         }
         var pages = new TargetImage[targets.Count];
-        for (int i = 0; i < targets.Count; i++) pages[i] = new TargetImage(targets[i].Name, targets[i].WidthMm, grays[i]!, features[i]!);
+        for (int i = 0; i < targets.Count; i++) pages[i] = new TargetImage(targets[i].Name, targets[i].WidthMm, grays[pictureOf[i]]!, features[pictureOf[i]]!);
         bool written = false;
-        if (computed > 0 || cached.Count != targets.Count)
+        // One entry per distinct picture, under its first target: the others find it there.
+        if (computed > 0 || cached.Count != pictures.Count)
         {
             try
             {
-                var entries = new List<(FeatureCache.Key, PageFeatures)>(targets.Count);
-                for (int i = 0; i < targets.Count; i++) entries.Add((keys[i], features[i]!));
+                var entries = new List<(FeatureCache.Key, PageFeatures)>(pictures.Count);
+                for (int p = 0; p < pictures.Count; p++) entries.Add((keys[pictures[p].FirstTarget], features[p]!));
                 FeatureCache.Write(cachePath, entries);
                 written = true;
             }
@@ -86,7 +137,7 @@ internal static class DatasetFiles
                 Quell.Engine.EngineLog.Info($"tracking: feature cache \"{cachePath}\" not written: {e.Message}");
             }
         }
-        cacheUse = new CacheUse(targets.Count - computed, computed, written);
+        cacheUse = new CacheUse(pictures.Count - computed, computed, written);
         error = "";
         return new LoadedDataset(description, pages);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Xml;
+using Quell.Engine.Files;
 
 namespace Quell.Tracking.Datasets;
 
@@ -23,6 +24,9 @@ public static class DatasetXml
     public const int MaxNameLength = 256;
     public const float MaxWidthMm = 10_000f;
 
+    /// <summary>The narrowest page: a printed target is wider than a millimetre, and a width near zero makes a page of no size.</summary>
+    public const float MinWidthMm = 1f;
+
     /// <summary>Reads a dataset file. On failure <paramref name="error"/> says what is wrong and where.</summary>
     public static bool TryRead(string filePath, out DatasetDescription? description, out string error)
     {
@@ -37,21 +41,17 @@ public static class DatasetXml
             error = $"dataset path \"{filePath}\" is not a valid path";
             return false;
         }
-        var info = new FileInfo(fullPath);
-        if (!info.Exists)
-        {
-            error = $"dataset file \"{fullPath}\" does not exist";
-            return false;
-        }
-        if (info.Length > MaxFileBytes)
-        {
-            error = $"dataset file \"{fullPath}\" is {info.Length} bytes, more than the {MaxFileBytes} allowed";
-            return false;
-        }
         try
         {
-            using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = RegularFile.OpenRead(fullPath, MaxFileBytes);
             return TryRead(stream, fullPath, out description, out error);
+        }
+        catch (FileRefusedException e)
+        {
+            error = e.Reason == "the file does not exist"
+                ? $"dataset file \"{fullPath}\" does not exist"
+                : $"dataset file \"{fullPath}\": {e.Reason}";
+            return false;
         }
         catch (IOException e)
         {
@@ -86,7 +86,7 @@ public static class DatasetXml
         try
         {
             using var reader = XmlReader.Create(stream, settings);
-            if (reader.MoveToContent() != XmlNodeType.Element || reader.LocalName != RootElement)
+            if (reader.MoveToContent() != XmlNodeType.Element || reader.Name != RootElement || reader.NamespaceURI.Length != 0)
             {
                 error = $"{filePath}: the root element must be <{RootElement}>";
                 return false;
@@ -97,25 +97,24 @@ public static class DatasetXml
                 error = $"{filePath}: format version \"{version}\" is not supported (expected {FormatVersion})";
                 return false;
             }
-            if (reader.IsEmptyElement)
-            {
-                description = new DatasetDescription(Path.GetFullPath(filePath), targets);
-                error = "";
-                return true;
-            }
+            bool empty = reader.IsEmptyElement;
             reader.Read();
-            while (!reader.EOF)
+            while (!empty && !reader.EOF)
             {
-                if (reader.NodeType == XmlNodeType.EndElement && reader.LocalName == RootElement) break;
+                if (reader.NodeType == XmlNodeType.EndElement && reader.Depth == 0)
+                {
+                    reader.Read();
+                    break;
+                }
                 if (reader.NodeType != XmlNodeType.Element)
                 {
                     reader.Read();
                     continue;
                 }
                 int line = (reader as IXmlLineInfo)?.LineNumber ?? 0;
-                if (reader.LocalName != TargetElement)
+                if (reader.Name != TargetElement || reader.NamespaceURI.Length != 0)
                 {
-                    error = $"{filePath}:{line}: unexpected element <{reader.LocalName}>";
+                    error = $"{filePath}:{line}: unexpected element <{reader.Name}>";
                     return false;
                 }
                 if (targets.Count >= MaxTargets)
@@ -130,6 +129,17 @@ public static class DatasetXml
                 }
                 targets.Add(target!);
                 reader.Skip();
+            }
+            // Only comments and white space may follow the root; the reader refuses a second root element.
+            while (!reader.EOF)
+            {
+                if (reader.NodeType == XmlNodeType.Element)
+                {
+                    int line = (reader as IXmlLineInfo)?.LineNumber ?? 0;
+                    error = $"{filePath}:{line}: a second root element <{reader.Name}> after <{RootElement}>";
+                    return false;
+                }
+                reader.Read();
             }
         }
         catch (XmlException e)
@@ -169,9 +179,9 @@ public static class DatasetXml
             return false;
         }
         if (width is null || !float.TryParse(width, NumberStyles.Float, CultureInfo.InvariantCulture, out float widthMm)
-            || !float.IsFinite(widthMm) || widthMm <= 0 || widthMm > MaxWidthMm)
+            || !float.IsFinite(widthMm) || widthMm < MinWidthMm || widthMm > MaxWidthMm)
         {
-            problem = $"target \"{name}\": widthMm must be a number of millimetres above 0 and at most {MaxWidthMm}";
+            problem = $"target \"{name}\": widthMm must be a number of millimetres from {MinWidthMm} to {MaxWidthMm}";
             return false;
         }
         target = new TargetDescription(name, image, widthMm);
@@ -179,7 +189,10 @@ public static class DatasetXml
         return true;
     }
 
-    /// <summary>True when <paramref name="relative"/> is a relative file name that stays inside <paramref name="folder"/>.</summary>
+    /// <summary>
+    /// True when <paramref name="relative"/> is a relative file name that stays inside <paramref name="folder"/>,
+    /// also once the links along it are followed (a page picture that links out of the book is not read).
+    /// </summary>
     public static bool IsInsideFolder(string folder, string relative)
     {
         if (Path.IsPathRooted(relative) || relative.Contains('\0') || relative.Contains('\\')) return false;
@@ -187,7 +200,7 @@ public static class DatasetXml
             if (part is ".." or "." or "") return false;
         var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(root, relative));
-        return full.StartsWith(root, StringComparison.Ordinal);
+        return full.StartsWith(root, StringComparison.Ordinal) && FolderPath.IsInside(root, full);
     }
 
     /// <summary>Writes a dataset file for the given targets.</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Quell.Engine.Files;
 using Quell.Tracking.Vision;
 
 namespace Quell.Tracking.Datasets;
@@ -31,10 +32,10 @@ internal static class FeatureCache
     public static Dictionary<Key, PageFeatures> Read(string cachePath)
     {
         var entries = new Dictionary<Key, PageFeatures>();
-        if (!File.Exists(cachePath)) return entries;
+        if (!RegularFile.Exists(cachePath)) return entries;
         try
         {
-            using var stream = new FileStream(cachePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = RegularFile.OpenRead(cachePath);
             using var reader = new BinaryReader(stream, Encoding.UTF8);
             if (reader.ReadUInt32() != Magic || reader.ReadInt32() != FileFormat || reader.ReadInt32() != FeatureSettings.Version)
                 return entries;

@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using Quell.Engine.Files;
 
 namespace Quell.Tracking.Vision;
 
@@ -10,43 +11,63 @@ internal static class PageImage
     public const long MaxPixels = 64L << 20;
 
     /// <summary>
+    /// Reads a page picture's bytes and checks its header: a regular file (links followed) of at most
+    /// <see cref="MaxFileBytes"/>, a PNG, JPEG or BMP whose declared size is within the bounds. Nothing is decoded.
+    /// </summary>
+    public static bool TryReadChecked(string path, out byte[] bytes, out int width, out int height, out string error)
+    {
+        bytes = [];
+        width = height = 0;
+        try
+        {
+            bytes = RegularFile.ReadAll(path, MaxFileBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            error = e.Reason == "the file does not exist" ? $"page image \"{path}\" does not exist" : $"page image \"{path}\": {e.Reason}";
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"page image \"{path}\" cannot be read: {e.Message}";
+            return false;
+        }
+        if (!ImageHeader.TryReadSize(bytes, out width, out height, out string format))
+        {
+            error = $"page image \"{path}\" is not a PNG, JPEG or BMP picture";
+            return false;
+        }
+        if (width > MaxSide || height > MaxSide || width < 16 || height < 16 || (long)width * height > MaxPixels)
+        {
+            error = $"page image \"{path}\" ({format}) is {width}×{height} pixels; sides must be 16 to {MaxSide} and the area at most {MaxPixels} pixels";
+            return false;
+        }
+        error = "";
+        return true;
+    }
+
+    /// <summary>The pixels a picture of this size has once reduced to working size.</summary>
+    public static long WorkingPixels(int width, int height)
+    {
+        int side = Math.Max(width, height);
+        if (side <= FeatureSettings.PageWorkingSide) return (long)width * height;
+        double scale = (double)FeatureSettings.PageWorkingSide / side;
+        return (long)Math.Max(1, Math.Round(width * scale)) * Math.Max(1, (long)Math.Round(height * scale));
+    }
+
+    /// <summary>
     /// Reads a page image as grey, reduced so its longer side is at most <see cref="FeatureSettings.PageWorkingSide"/>.
     /// Returns null with a reason when the file is missing, too large or not a picture.
     /// </summary>
     public static Mat? TryLoadGray(string path, out string error)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists)
-        {
-            error = $"page image \"{path}\" does not exist";
-            return null;
-        }
-        if (info.Length > MaxFileBytes)
-        {
-            error = $"page image \"{path}\" is {info.Length} bytes, more than the {MaxFileBytes} allowed";
-            return null;
-        }
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"page image \"{path}\" cannot be read: {e.Message}";
-            return null;
-        }
-        if (!ImageHeader.TryReadSize(bytes, out int headerWidth, out int headerHeight, out string format))
-        {
-            error = $"page image \"{path}\" is not a PNG, JPEG or BMP picture";
-            return null;
-        }
-        if (headerWidth > MaxSide || headerHeight > MaxSide || headerWidth < 16 || headerHeight < 16
-            || (long)headerWidth * headerHeight > MaxPixels)
-        {
-            error = $"page image \"{path}\" ({format}) is {headerWidth}×{headerHeight} pixels; sides must be 16 to {MaxSide} and the area at most {MaxPixels} pixels";
-            return null;
-        }
+        if (!TryReadChecked(path, out var bytes, out int headerWidth, out int headerHeight, out error)) return null;
+        return TryDecodeGray(path, bytes, headerWidth, headerHeight, out error);
+    }
+
+    /// <summary>Decodes checked picture bytes (see <see cref="TryReadChecked"/>) as a grey working picture.</summary>
+    public static Mat? TryDecodeGray(string path, byte[] bytes, int headerWidth, int headerHeight, out string error)
+    {
         // Large pictures decode straight to a reduced size (JPEG decoders skip the detail).
         int side = Math.Max(headerWidth, headerHeight);
         var mode = side >= FeatureSettings.PageWorkingSide * 8 ? ImreadModes.ReducedGrayscale8

@@ -5,7 +5,7 @@ namespace Quell.Tracking.Vision;
 
 /// <summary>
 /// A page ready for recognition and tracking: its grey working picture, features and printed size. Owns the
-/// picture; the tracking template is made on first use (on the tracker's thread).
+/// picture, together with the dataset's other targets that name the same file (they are disposed together); the tracking template is made on first use (on the tracker's thread).
 /// </summary>
 public sealed class TargetImage : IDisposable
 {

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Quell.Engine.Files;
 
 namespace Vantor.Quell;
 
@@ -26,8 +27,29 @@ public static class CatalogueReader
 
     private static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false, MaxDepth = 64 };
 
-    /// <summary>Reads the catalogue file at <paramref name="path"/>; a missing or unreadable file throws the file system's error.</summary>
-    public static List<ModelEntity> ReadFile(string path) => Read(File.ReadAllBytes(path), path);
+    /// <summary>
+    /// The largest catalogue read, by the viewer and the tools alike: a catalogue of ten thousand entries is a few
+    /// megabytes, so only a file that is not a catalogue comes near it.
+    /// </summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads the catalogue file at <paramref name="path"/>. A missing file throws <see cref="FileNotFoundException"/>;
+    /// a folder, a named pipe or device, or an unreadable file throws another <see cref="IOException"/> naming the
+    /// path and why (a pipe is never opened); a file larger than <see cref="MaxFileBytes"/> throws
+    /// <see cref="CatalogueException"/>.
+    /// </summary>
+    public static List<ModelEntity> ReadFile(string path)
+    {
+        switch (RegularFile.KindOf(path))
+        {
+            case RegularFile.Kind.Missing:
+                throw new FileNotFoundException($"{path}: the catalogue does not exist", path);
+            case RegularFile.Kind.Regular when new FileInfo(path).Length > MaxFileBytes:
+                throw new CatalogueException(path, 1, 1, $"the file is {new FileInfo(path).Length} bytes, more than the {MaxFileBytes} a catalogue may have");
+        }
+        return Read(RegularFile.ReadAll(path, MaxFileBytes), path);
+    }
 
     /// <summary>Reads a catalogue from its UTF-8 bytes; <paramref name="fileName"/> names it in errors.</summary>
     public static List<ModelEntity> Read(ReadOnlySpan<byte> utf8, string fileName)

@@ -44,6 +44,14 @@ public class AndroidPlugin : IDevicePlugin
     public void PlayWidget(string path, string bizId, string frameworkVersion, string mediaType, string mediaSubType)
         => activity?.Call("PlayWidget", path, bizId, frameworkVersion, mediaType, mediaSubType);
 
+    /// <summary>A snapshot run like the facade's, logging where a picture would go first and saving straight through this plugin.</summary>
+    public System.Collections.IEnumerator Screenshot()
+    {
+        LogUtil.Log(Application.PersistentDataPath + "/book/abc.png");
+        var run = new Screenshot(SaveImage).Run();
+        while (run.MoveNext()) yield return run.Current;
+    }
+
     // The array goes as one argument, never spread over several.
     public void SaveImage(byte[] imageData) => activity?.Call("SaveImageToGallery", new object?[] { imageData });
 }

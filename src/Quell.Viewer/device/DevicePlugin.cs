@@ -38,4 +38,7 @@ public class DevicePlugin : Component
         => pluginInterface?.PlayWidget(path, bizId, frameworkVersion, mediaType, mediaSubType);
 
     public void SaveImage(byte[] imageData) => pluginInterface?.SaveImage(imageData);
+
+    /// <summary>A new snapshot run whose JPEG goes to <see cref="SaveImage"/>; the caller runs it as a stepped routine.</summary>
+    public System.Collections.IEnumerator Screenshot() => new Screenshot(SaveImage).Run();
 }

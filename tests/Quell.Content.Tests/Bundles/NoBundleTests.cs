@@ -146,6 +146,19 @@ public sealed class NoBundleTests : ContentTest
     [Theory]
     [InlineData("""{ "name": "T", "components": [ { "type": "System.IO.File" } ] }""", "System.IO.File")]
     [InlineData("""{ "name": "T", "components": [ { "type": "Quell.Engine.Light, Quell.Engine" } ] }""", "Quell.Engine.Light, Quell.Engine")]
+    public void A_class_name_the_registry_lacks_is_never_looked_up_as_a_type_and_is_left_out(string template, string named)
+    {
+        var path = RawZip.Write(PathIn("t.bundle"), ("manifest.json", GoodManifest), ("t.json", RawZip.Text(template)));
+        var bundle = ContentBundle.LoadFromFile(path)!;
+        var made = ((TemplateAsset)bundle.LoadAsset("T")!).Instantiate();
+        Assert.Single(made.Components);
+        var warning = Assert.Single(Log.Lines, l => l.Message.Contains(named, StringComparison.Ordinal));
+        Assert.Contains(path, warning.Message);
+        Assert.Contains("unknown component class", warning.Message);
+        bundle.Unload(false);
+    }
+
+    [Theory]
     [InlineData("""{ "name": "T", "components": [ { "type": "MeshFilter", "fields": { "SharedMesh": { "asset": "missing.glb#mesh/0" } } } ] }""", "missing.glb#mesh/0")]
     [InlineData("""{ "name": "T", "components": [ { "type": "Light", "fields": { "Intensity": "bright" } } ] }""", "Intensity")]
     public void A_template_naming_what_the_bundle_or_the_registry_lacks_gives_no_object(string template, string named)

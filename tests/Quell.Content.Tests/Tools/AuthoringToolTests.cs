@@ -59,7 +59,7 @@ public sealed class AuthoringToolTests : ContentTest
         { ContentFolder.Edited(d => d["assets"]![0]!["components"]![0]!["type"] = "Teleporter"), "Teleporter" },
         { ContentFolder.Edited(d => d["assets"]![0]!["components"]![0]!["fields"]!["Intensity"] = "bright"), "component Light, field Intensity" },
         { ContentFolder.Edited(d => d["assets"]![0]!["objects"]!["Body/Leg"] = new System.Text.Json.Nodes.JsonObject { ["active"] = false }), "objects[\"Body/Leg\"]: the model has no object at \"Body/Leg\"" },
-        { ContentFolder.Edited(d => d["color"] = "red"), "field color: not a setting of a bundle" },
+        { ContentFolder.Edited(d => d["color"] = "red"), "field color: \"color\" is not a setting of a bundle (known: name, assets)" },
     };
 
     [Theory]

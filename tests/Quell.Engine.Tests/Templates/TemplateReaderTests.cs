@@ -176,7 +176,38 @@ public sealed class TemplateReaderTests
         { """{ "name": "a", "name": "b" }""", "", "", "", "not valid JSON" },
         { "{ \"name\": \"a\",\n  \"layer\": }", "", "", "", "(line 2, byte 12)" },
         { "42", "", "", "", "an object or a list" },
+        { "{\"\\uDFAA\": 0}", "", "", "", "a string cannot be read (line 1, byte 2" },
+        { "{ \"name\": \"a\",\n \"tag\": \"\\uD800\" }", "", "", "", "(line 2, byte 9" },
+        { Chain(TemplateLimits.MaxObjectDepth + 1), string.Join("/", Enumerable.Range(0, TemplateLimits.MaxObjectDepth).Select(i => "n")), "", "", "nest more than 128 deep" },
+        { Chain(400), "", "", "", "nests more than 320 levels deep" },
+        { "[" + string.Join(",", Enumerable.Repeat("{}", TemplateLimits.MaxObjects + 1)) + "]", "", "", "", "more than 131072 objects" },
+        { "{ \"components\": [" + string.Join(",", Enumerable.Repeat("{ \"type\": \"Probe\" }", TemplateLimits.MaxComponents + 1)) + "] }", "", "", "", "more than 262144 components" },
     };
+
+    /// <summary>A template of <paramref name="depth"/> objects each the only child of the one before.</summary>
+    private static string Chain(int depth)
+        => string.Concat(Enumerable.Repeat("{ \"name\": \"n\", \"children\": [", depth - 1)) + "{ \"name\": \"n\" }" + string.Concat(Enumerable.Repeat("] }", depth - 1));
+
+    [Fact]
+    public void A_chain_as_deep_as_allowed_loads()
+    {
+        var root = TemplateReader.Load(Chain(TemplateLimits.MaxObjectDepth), "deep.json");
+        int depth = 1;
+        for (var t = root.Transform; t.ChildCount > 0; t = t.GetChild(0)) depth++;
+        Assert.Equal(TemplateLimits.MaxObjectDepth, depth);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}' }, null)]
+    [InlineData(new byte[] { (byte)'{', (byte)'}' }, null)]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}' }, "not valid JSON")]
+    [InlineData(new byte[] { (byte)'{', (byte)'\n', 0xC3, (byte)'}' }, "not UTF-8 text (line 2, byte 1)")]
+    public void Template_bytes_are_read_one_way(byte[] bytes, string? problem)
+    {
+        var error = Record.Exception(() => TemplateReader.Parse(bytes, "bytes.json"));
+        if (problem is null) Assert.Null(error);
+        else Assert.Contains(problem, Assert.IsType<TemplateException>(error).Message);
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]

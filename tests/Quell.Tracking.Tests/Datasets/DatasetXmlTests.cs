@@ -37,6 +37,13 @@ public class DatasetXmlTests
     [InlineData("<ImageTargetDataset><Page name=\"a\" /></ImageTargetDataset>", "unexpected element")]
     [InlineData("<ImageTargetDataset><ImageTarget name=\"a\" image=\"a.png\" widthMm=\"1\">", "not a valid dataset file")]
     [InlineData("", "not a valid dataset file")]
+    [InlineData("<ImageTargetDataset /><ImageTargetDataset />", "root")]
+    [InlineData("<ImageTargetDataset><ImageTarget name=\"a\" image=\"a.png\" widthMm=\"1\" /></ImageTargetDataset><Other />", "root")]
+    [InlineData("<ImageTargetDataset xmlns=\"urn:other\"><ImageTarget name=\"a\" image=\"a.png\" widthMm=\"1\" /></ImageTargetDataset>", "root element")]
+    [InlineData("<o:ImageTargetDataset xmlns:o=\"urn:other\" />", "root element")]
+    [InlineData("<ImageTargetDataset><o:ImageTarget xmlns:o=\"urn:other\" name=\"a\" image=\"a.png\" widthMm=\"1\" /></ImageTargetDataset>", "unexpected element")]
+    [InlineData("<ImageTargetDataset><ImageTarget name=\"a\" image=\"a.png\" widthMm=\"1e-45\" /></ImageTargetDataset>", "widthMm")]
+    [InlineData("<ImageTargetDataset><ImageTarget name=\"a\" image=\"a.png\" widthMm=\"0.5\" /></ImageTargetDataset>", "widthMm")]
     public void Rejects_malformed_files_saying_why(string xml, string expected)
     {
         using var book = new TestBook(0);

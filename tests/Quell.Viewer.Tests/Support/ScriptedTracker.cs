@@ -14,14 +14,18 @@ public sealed class ScriptedTracker : IPageTracker
     /// <summary>Status per target name; a name not listed has no pose.</summary>
     public Dictionary<string, TrackingStatus> Status { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Millimetres a target lies beside the common pose (camera axes), so that pages can be told apart on screen.</summary>
+    public Dictionary<string, System.Numerics.Vector3> Offsets { get; } = new(StringComparer.Ordinal);
+
     public void SetTargets(IReadOnlyList<TargetImage> targets) => this.targets = targets;
 
     public IReadOnlyList<TargetObservation> Process(CameraFrame frame)
     {
-        var pose = new PagePose(new System.Numerics.Vector3(0, 0, 300), Quell.Engine.Rotations.Euler(-90, 0, 0));
+        var rotation = Quell.Engine.Rotations.Euler(-90, 0, 0);
         return targets
             .Where(t => Status.TryGetValue(t.Name, out var s) && s != TrackingStatus.NoPose)
-            .Select(t => new TargetObservation(t, Status[t.Name], TrackingStatusInfo.Normal, pose, default))
+            .Select(t => new TargetObservation(t, Status[t.Name], TrackingStatusInfo.Normal,
+                new PagePose(new System.Numerics.Vector3(0, 0, 300) + Offsets.GetValueOrDefault(t.Name), rotation), default))
             .ToList();
     }
 

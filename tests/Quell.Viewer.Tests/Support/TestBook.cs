@@ -67,6 +67,25 @@ public sealed class TestBook : IDisposable
         return png;
     }
 
+    /// <summary>Writes a bundle at <paramref name="relativePath"/> of the book whose one asset <paramref name="assetName"/> is the template <paramref name="templateJson"/>.</summary>
+    public void WriteBundle(string relativePath, string assetName, string templateJson)
+    {
+        var source = Directory.CreateTempSubdirectory("quell-bundle-");
+        try
+        {
+            File.WriteAllText(Path.Combine(source.FullName, "asset.json"), templateJson);
+            File.WriteAllText(Path.Combine(source.FullName, "bundle.json"),
+                System.Text.Json.JsonSerializer.Serialize(new { name = assetName, assets = new[] { new { name = assetName, template = "asset.json" } } }));
+            var output = Path.Combine(Folder, relativePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+            BundlePacker.Pack(source.FullName, output);
+        }
+        finally
+        {
+            source.Delete(recursive: true);
+        }
+    }
+
     private static void WriteHeartBundle(string output)
     {
         var source = Directory.CreateTempSubdirectory("quell-heart-");

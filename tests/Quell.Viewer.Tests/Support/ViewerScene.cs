@@ -16,6 +16,8 @@ public sealed class ViewerScene : IDisposable
         EngineLog.SetConsole(false);
         Scene = new Quell.Engine.Scene();
         Scene.Clock.FixedStep = 1.0 / 30;
+        Scene.AddSystem(Script);
+        InteractionModule.Install(Scene);
         StateManager.ResetForTests();
         LogUtil.debugEnabled = true;
         Constant.DEBUG = true;
@@ -31,6 +33,21 @@ public sealed class ViewerScene : IDisposable
     }
 
     public Quell.Engine.Scene Scene { get; }
+
+    /// <summary>Input actions applied in the input phase of the frame they name.</summary>
+    public ScriptedInput Script { get; } = new();
+
+    /// <summary>Runs one frame; <paramref name="input"/> changes the input at its start.</summary>
+    public void Frame(Action<InputState>? input = null)
+    {
+        if (input is not null) Script.At(Scene.FrameCount, input);
+        Scene.Step();
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Scene.Step();
+    }
 
     public SceneObject ArCamera { get; }
 

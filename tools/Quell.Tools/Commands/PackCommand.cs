@@ -56,6 +56,7 @@ public sealed class PackCommand : IToolCommand
         try
         {
             var result = BundlePacker.Pack(folder, target);
+            foreach (var size in result.ModelSizes) output.WriteLine(size);
             foreach (var warning in result.Warnings) output.WriteLine($"warning: {warning}");
             output.WriteLine($"packed {result.OutputPath}: bundle \"{result.Manifest.Name}\", {result.Manifest.Assets.Count} assets, {result.Entries.Count} entries, {new FileInfo(result.OutputPath).Length} bytes");
             return 0;

@@ -1,3 +1,4 @@
+using Quell.Engine.Files;
 namespace Quell.Tools.Validation;
 
 /// <summary>
@@ -87,6 +88,11 @@ public sealed class BookFolder
         if (!File.Exists(real))
         {
             problem = $"\"{name}\" does not exist";
+            return false;
+        }
+        if (RegularFile.KindOf(real) == RegularFile.Kind.Special)
+        {
+            problem = $"\"{name}\" is not a regular file (a named pipe, socket or device is never read)";
             return false;
         }
         problem = "";

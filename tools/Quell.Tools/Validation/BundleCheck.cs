@@ -14,7 +14,7 @@ public static class BundleCheck
     public const string FocusSettingsComponent = "InitModelController";
 
     /// <summary>What the first asset of a bundle gave.</summary>
-    public readonly record struct Result(string? Problem, string FirstAsset, bool HasFocusSettings)
+    public readonly record struct Result(string? Problem, string FirstAsset, bool HasFocusSettings, Bounds? Bounds = null)
     {
         public bool Serves => Problem is null;
     }
@@ -32,6 +32,9 @@ public static class BundleCheck
                 return new Result($"its first asset \"{first}\" does not load: {reason}", first, false);
             if (asset is not TemplateAsset template)
                 return new Result($"its first asset \"{first}\" is a {asset!.GetType().Name}, not an object template", first, false);
+            // The viewer skips classes and fields it does not know; for the author they are errors.
+            if (template.Document.Skipped.Count > 0)
+                return new Result($"its first asset \"{first}\" names what this viewer does not know: {string.Join("; ", template.Document.Skipped)}", first, false);
             return Instantiate(template, first);
         }
         finally
@@ -49,7 +52,7 @@ public static class BundleCheck
         {
             var instance = template.Instantiate(holder.Transform);
             bool focus = instance.Components.Any(c => c.GetType().Name == FocusSettingsComponent);
-            return new Result(null, first, focus);
+            return new Result(null, first, focus, ModelBounds.Of(instance));
         }
         catch (TemplateException error)
         {

@@ -1,3 +1,4 @@
+using Quell.Engine.Files;
 using Vantor.Quell;
 
 namespace Quell.Tools.Validation;
@@ -8,8 +9,8 @@ namespace Quell.Tools.Validation;
 /// </summary>
 internal static class CatalogueCheck
 {
-    /// <summary>The largest catalogue the validator reads; the viewer reads the file whole.</summary>
-    public const long MaxCatalogueBytes = 16L * 1024 * 1024;
+    /// <summary>The largest catalogue the validator reads: the viewer's own limit.</summary>
+    public const long MaxCatalogueBytes = CatalogueReader.MaxFileBytes;
 
     /// <summary>The entries, or null when the catalogue cannot be read at all (the viewer then recognises no page).</summary>
     public static List<ModelEntity>? Read(ValidationRun run)
@@ -31,7 +32,7 @@ internal static class CatalogueCheck
         }
         try
         {
-            return CatalogueReader.Read(File.ReadAllBytes(path), file);
+            return CatalogueReader.Read(RegularFile.ReadAll(path, MaxCatalogueBytes), file);
         }
         catch (CatalogueException error)
         {

@@ -33,6 +33,7 @@ internal static class DatasetCheck
         var images = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var target in description!.Targets)
         {
+            run.PageWidthsMm[target.Name] = target.WidthMm;
             if (run.Book.TryResolveFile(target.ImageFile, out var image, out problem))
             {
                 run.Reference(image);

@@ -1,3 +1,4 @@
+using Quell.Content;
 using Vantor.Quell;
 
 namespace Quell.Tools.Validation;
@@ -61,9 +62,15 @@ internal static class EntryCheck
         {
             var result = BundleCheck.FirstTemplate(bundle);
             if (!result.Serves) run.Report.Error(run.Book.Show(bundle), label + " ab", result.Problem! + "; no model is placed on the page");
-            else if (result.HasFocusSettings && entry.light is null)
-                run.Report.Warning(run.CatalogueFile, label + " light",
-                    $"absent, but the model carries focus settings ({BundleCheck.FocusSettingsComponent}), which read it: write \"light\": \"\" when the model has no light bundle");
+            else
+            {
+                if (result.HasFocusSettings && entry.light is null)
+                    run.Report.Warning(run.CatalogueFile, label + " light",
+                        $"absent, but the model carries focus settings ({BundleCheck.FocusSettingsComponent}), which read it: write \"light\": \"\" when the model has no light bundle");
+                if (result.Bounds is { } bounds && entry.TrackImg is { } page && run.PageWidthsMm.TryGetValue(page, out float widthMm)
+                    && ModelBounds.SizeWarning(bounds, widthMm, result.FirstAsset) is { } tooLargeOrSmall)
+                    run.Report.Warning(run.Book.Show(bundle), label + " ab", tooLargeOrSmall + ", and pack the bundle again");
+            }
         }
         if (string.IsNullOrEmpty(entry.light)) return;
         var light = CheckFile(run, label, "light", entry.light, "the model's light bundle");

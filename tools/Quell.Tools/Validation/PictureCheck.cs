@@ -1,5 +1,6 @@
 using Quell.Content;
 using Quell.Engine;
+using Quell.Engine.Files;
 
 namespace Quell.Tools.Validation;
 
@@ -10,13 +11,14 @@ public static class PictureCheck
     public static string? Decode(string path, out int width, out int height)
     {
         width = height = 0;
+        if (RegularFile.Problem(path) is { } problem) return problem;
         var info = new FileInfo(path);
         if (info.Length > UrlLoader.MaxFileBytes) return $"the picture is {info.Length} bytes, more than the {UrlLoader.MaxFileBytes} the viewer reads";
         if (!ImageCodecs.IsAvailable) return "no image codec is registered";
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAll(path, UrlLoader.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -11,6 +11,9 @@ internal sealed class ValidationRun(BookFolder book, string bookName)
 
     public ValidationReport Report { get; } = new();
 
+    /// <summary>The printed width of each page of the dataset, by target name.</summary>
+    public Dictionary<string, float> PageWidthsMm { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The catalogue's name in report lines.</summary>
     public string CatalogueFile => BookName + ".json";
 

@@ -1,0 +1,183 @@
+using System.IO.Compression;
+using System.Text;
+using Quell.Engine;
+using SharpGLTF.Schema2;
+
+namespace Quell.Content.Tests;
+
+/// <summary>
+/// Bundles and bundle sources built to hurt the reader: files that are not regular, archives after other data,
+/// entries that unpack to far more than the file, templates with unreadable strings or a byte-order mark, and
+/// models whose node chains nest deeper than a template can hold. Each is refused with the file and the reason.
+/// </summary>
+public sealed class HostileBundleTests : ContentTest
+{
+    private static readonly byte[] Manifest = RawZip.Manifest("b", ("T", "template", "t.json"));
+
+    private string? Refusal(string path, BundleLimits? limits = null)
+    {
+        var pipe = PathIn("pipe.bundle");
+        return SpecialFiles.WithoutBlocking(pipe, () =>
+            ContentBundle.TryLoadFromFile(path, limits ?? BundleLimits.Default, out var bundle, out var reason) ? null : reason);
+    }
+
+    public static TheoryData<string, string> NotRegular => new()
+    {
+        { "named pipe", "not a regular file" },
+        { "link to a named pipe", "not a regular file" },
+        { "folder", "folder" },
+        { "dangling link", "does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRegular))]
+    public void Only_a_regular_file_is_opened_as_a_bundle(string kind, string expected)
+    {
+        string path = PathIn("pipe.bundle");
+        switch (kind)
+        {
+            case "named pipe": SpecialFiles.MakePipe(path); break;
+            case "link to a named pipe":
+                SpecialFiles.MakePipe(path);
+                path = PathIn("link.bundle");
+                File.CreateSymbolicLink(path, "pipe.bundle");
+                break;
+            case "folder": path = Directory.CreateDirectory(PathIn("folder.bundle")).FullName; break;
+            case "dangling link": path = PathIn("dangling.bundle"); File.CreateSymbolicLink(path, "nowhere.bundle"); break;
+        }
+        Assert.Contains(expected, Refusal(path));
+        // A prefetch of the same path ends too, without a fault.
+        Assert.False(SpecialFiles.WithoutBlocking(PathIn("pipe.bundle"), () => ContentBundle.PrefetchAsync(path, CancellationToken.None).GetAwaiter().GetResult()));
+    }
+
+    [Fact]
+    public void A_zip_after_other_data_is_refused_as_a_self_extracting_archive()
+    {
+        var zip = File.ReadAllBytes(RawZip.Write(PathIn("plain.bundle"), ("manifest.json", Manifest), ("t.json", RawZip.Text("""{ "name": "T" }"""))));
+        File.WriteAllBytes(PathIn("sfx.bundle"), Encoding.ASCII.GetBytes("#!/bin/sh\nexec unzip \"$0\"\n").Concat(zip).ToArray());
+        var reason = Refusal(PathIn("sfx.bundle"));
+        Assert.Contains("starts 26 bytes into the file", reason);
+        Assert.Contains("self-extracting", reason);
+        Assert.DoesNotContain("unexpected fault", reason);
+    }
+
+    [Fact]
+    public void Entries_that_unpack_to_far_more_than_the_file_are_refused_before_unpacking()
+    {
+        // Four entries of zeros: a few kilobytes of file that declare a thousand times as much.
+        var path = PathIn("bomb.bundle");
+        using (var file = new FileStream(path, FileMode.Create))
+        using (var zip = new ZipArchive(file, ZipArchiveMode.Create))
+        {
+            using (var manifest = zip.CreateEntry("manifest.json").Open()) manifest.Write(Manifest);
+            using (var t = zip.CreateEntry("t.json").Open()) t.Write(RawZip.Text("""{ "name": "T" }"""));
+            var zeros = new byte[1 << 20];
+            for (int e = 0; e < 4; e++)
+            {
+                using var stream = zip.CreateEntry($"zero{e}.bin", CompressionLevel.SmallestSize).Open();
+                for (int m = 0; m < 4; m++) stream.Write(zeros);
+            }
+        }
+        var small = BundleLimits.Default with { MinUnpackedBytes = 1 << 20 };
+        var reason = Refusal(path, small);
+        Assert.Contains("ZIP bomb", reason);
+        Assert.Contains("bytes together, more than the", reason);
+        // The same entries in a file of their own size are fine.
+        Assert.Null(Refusal(path, small with { MaxUnpackRatio = 100_000 }));
+    }
+
+    public static TheoryData<string, string> BadTemplates => new()
+    {
+        { "{\"\\uDFAA\": 0}", "line 1, byte 2" },
+        { "{\n  \"name\": \"T\",\n  \"tag\": \"\\uD800x\"\n}", "line 3, byte 10" },
+        { "{ \"name\": \"T\" }\u0000", "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTemplates))]
+    public void A_template_with_an_unreadable_string_is_refused_with_its_file_and_line(string json, string where)
+    {
+        var path = RawZip.Write(PathIn("s.bundle"), ("manifest.json", Manifest), ("t.json", RawZip.Text(json)));
+        var bundle = ContentBundle.LoadFromFile(path)!;
+        Assert.False(bundle.TryLoadAsset("T", out _, out var reason));
+        Assert.Contains("t.json", reason);
+        Assert.Contains(where, reason);
+        Assert.DoesNotContain("unexpected fault", reason);
+
+        File.WriteAllText(PathIn("t.json"), json);
+        File.WriteAllText(PathIn(BundlePacker.DescriptionFile), """{ "name": "s", "assets": [ { "name": "T", "template": "t.json" } ] }""");
+        var error = Assert.Throws<ContentException>(() => BundlePacker.Pack(Folder, PathIn("out.bundle")));
+        Assert.Contains(where, error.Message);
+    }
+
+    [Fact]
+    public void A_template_with_a_byte_order_mark_packs_loads_and_is_described()
+    {
+        var folder = Directory.CreateDirectory(PathIn("src")).FullName;
+        File.WriteAllBytes(Path.Combine(folder, "t.json"), [0xEF, 0xBB, 0xBF, .. RawZip.Text("""{ "name": "T", "children": [ { "name": "Child" } ] }""")]);
+        File.WriteAllText(Path.Combine(folder, BundlePacker.DescriptionFile), """{ "name": "bom", "assets": [ { "name": "T", "template": "t.json" } ] }""");
+        var output = PathIn("bom.bundle");
+        BundlePacker.Pack(folder, output);
+
+        Assert.True(ContentBundle.LoadFromFile(output)!.TryLoadAsset("T", out _, out var reason), reason);
+        var text = new StringWriter();
+        Assert.True(BundleDescriber.Describe(output, text), text.ToString());
+        Assert.Contains("Child", text.ToString());
+    }
+
+    /// <summary>A glTF file with one chain of <paramref name="depth"/> nodes, a mesh at its end.</summary>
+    private string ChainModel(string folder, int depth)
+    {
+        var model = TestGltf.Build();
+        var scene = model.DefaultScene;
+        var mesh = model.LogicalMeshes[0];
+        var node = scene.CreateNode("Link0");
+        for (int i = 1; i < depth; i++) node = node.CreateNode($"Link{i}");
+        node.Mesh = mesh;
+        Directory.CreateDirectory(Path.Combine(folder, "models"));
+        var path = Path.Combine(folder, "models", "chain.glb");
+        model.SaveGLB(path);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(40, null)]
+    [InlineData(127, null)]
+    [InlineData(128, "deep, more than the limit of 127")]
+    [InlineData(1100, "deep, more than the limit of 127")]
+    public void A_node_chain_packs_up_to_the_template_depth_and_is_refused_clearly_past_it(int depth, string? refusal)
+    {
+        var folder = Directory.CreateDirectory(PathIn($"chain{depth}")).FullName;
+        ChainModel(folder, depth);
+        File.WriteAllText(Path.Combine(folder, BundlePacker.DescriptionFile), """{ "name": "c", "assets": [ { "name": "Chain", "model": "models/chain.glb", "objects": { "Link0": { "tag": "Top" } } } ] }""");
+        var output = PathIn($"chain{depth}.bundle");
+        var error = Record.Exception(() => BundlePacker.Pack(folder, output));
+        if (refusal is null)
+        {
+            Assert.Null(error);
+            Assert.True(ContentBundle.LoadFromFile(output)!.TryLoadAsset("Chain", out var asset, out var reason), reason);
+        }
+        else
+        {
+            var content = Assert.IsType<ContentException>(error);
+            Assert.Contains("chain.glb", content.Message);
+            Assert.Contains(refusal, content.Message);
+            var import = Assert.Throws<ContentException>(() => GltfImporter.ImportFile(Path.Combine(folder, "models", "chain.glb")));
+            Assert.Contains(refusal, import.Message);
+        }
+    }
+
+    [Fact]
+    public void A_gltf_1_file_is_refused_as_glTF_1()
+    {
+        File.WriteAllText(PathIn("old.gltf"), """{ "asset": { "version": "1.0" }, "scene": "defaultScene", "scenes": { "defaultScene": { "nodes": [] } } }""");
+        var error = Assert.Throws<ContentException>(() => GltfImporter.ImportFile(PathIn("old.gltf")));
+        Assert.Contains("glTF 1.0 is not supported", error.Message);
+        var binary = new byte[20];
+        "glTF"u8.CopyTo(binary);
+        BitConverter.GetBytes(1u).CopyTo(binary, 4);
+        BitConverter.GetBytes(20u).CopyTo(binary, 8);
+        File.WriteAllBytes(PathIn("old.glb"), binary);
+        Assert.Contains("glTF 1.0 is not supported", Assert.Throws<ContentException>(() => GltfImporter.ImportFile(PathIn("old.glb"))).Message);
+    }
+}

@@ -1,0 +1,197 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Numerics;
+using Quell.Tracking.Datasets;
+using Quell.Tracking.Geometry;
+using Quell.Tracking.Sources;
+using Quell.Tracking.Authoring;
+using Quell.Tracking.Tests.Fixtures;
+using Quell.Tracking.Vision;
+
+namespace Quell.Tracking.Tests.Datasets;
+
+/// <summary>
+/// Page pictures that cannot be shown: the tracker and the virtual camera refuse the same files with a line
+/// that names the file, never with another exception, a hang or a whole decode of a huge picture.
+/// </summary>
+public class PagePictureTests
+{
+    /// <summary>How a bad page picture comes about in the book folder (the dataset names it as <c>image</c>).</summary>
+    public static TheoryData<string, string> BadPictures => new()
+    {
+        { "missing", "does not exist" },
+        { "folder", "folder" },
+        { "text", "not a PNG, JPEG or BMP" },
+        { "link to text", "not a PNG, JPEG or BMP" },
+        { "dangling link", "does not exist" },
+        { "named pipe", "not a regular file" },
+        { "link to a named pipe", "not a regular file" },
+        { "huge PNG header", "sides must be" },
+        { "drive letter name", "does not exist" },
+        { "escaped slash name", "does not exist" },
+        { "cut-off PNG", "cannot be decoded" },
+    };
+
+    private static string Make(string folder, string kind)
+    {
+        string text = Path.Combine(folder, "text.png");
+        File.WriteAllText(text, "not a picture");
+        switch (kind)
+        {
+            case "missing": return "missing.png";
+            case "folder": Directory.CreateDirectory(Path.Combine(folder, "folder.png")); return "folder.png";
+            case "text": return "text.png";
+            case "link to text": File.CreateSymbolicLink(Path.Combine(folder, "link.png"), "text.png"); return "link.png";
+            case "dangling link": File.CreateSymbolicLink(Path.Combine(folder, "dangling.png"), "nowhere.png"); return "dangling.png";
+            case "named pipe": SpecialFiles.MakePipe(Path.Combine(folder, "pipe.png")); return "pipe.png";
+            case "link to a named pipe":
+                SpecialFiles.MakePipe(Path.Combine(folder, "pipe.png"));
+                File.CreateSymbolicLink(Path.Combine(folder, "to-pipe.png"), "pipe.png");
+                return "to-pipe.png";
+            case "huge PNG header": File.WriteAllBytes(Path.Combine(folder, "huge.png"), HugePng(30_000, 30_000)); return "huge.png";
+            case "drive letter name": return "C:/x.jpg";
+            case "escaped slash name": return "%2F";
+            case "cut-off PNG":
+                var whole = SyntheticPageArt.Render(7, 200, 300);
+                File.WriteAllBytes(Path.Combine(folder, "cut.png"), whole[..(whole.Length / 2)]);
+                return "cut.png";
+        }
+        throw new ArgumentException(kind);
+    }
+
+    /// <summary>A real PNG of <paramref name="width"/> × <paramref name="height"/> grey pixels, all zero: a few kilobytes that inflate to the whole picture.</summary>
+    internal static byte[] HugePng(int width, int height)
+    {
+        var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var row = new byte[width + 1];
+            for (int y = 0; y < Math.Min(height, 64); y++) z.Write(row);
+        }
+        var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8; // bit depth; colour type 0 (grey)
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", raw.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, string type, byte[] data)
+    {
+        Span<byte> four = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(four, data.Length);
+        png.Write(four);
+        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        png.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(four, Crc32(typed));
+        png.Write(four);
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPictures))]
+    public void The_tracker_and_the_virtual_camera_refuse_a_bad_page_picture_naming_it(string kind, string expected)
+    {
+        using var book = new TestBook(1);
+        string image = Make(book.Folder, kind);
+        var dataset = book.Write("bad.xml", $"<ImageTargetDataset><ImageTarget name=\"ok\" image=\"{TestBook.PageFile(0)}\" widthMm=\"210\" /><ImageTarget name=\"bad\" image=\"{image}\" widthMm=\"210\" /></ImageTargetDataset>");
+        string pipe = Path.Combine(book.Folder, "pipe.png");
+
+        var (loaded, error) = SpecialFiles.WithoutBlocking(pipe, () => (DatasetFiles.TryLoad(dataset, out var e), e));
+        Assert.Null(loaded);
+        Assert.Contains("\"bad\"", error);
+        Assert.Contains(expected, error);
+
+        var refusal = SpecialFiles.WithoutBlocking(pipe, () => Record.Exception(() =>
+            VirtualPage.FromFile("bad", Path.Combine(book.Folder, image), 210, new DeskPose(Vector3.Zero, Quaternion.Identity)).Dispose()));
+        var io = Assert.IsAssignableFrom<IOException>(refusal);
+        Assert.Contains(expected, io.Message);
+        Assert.Contains(Path.Combine(book.Folder, image), io.Message);
+    }
+
+    [Fact]
+    public void A_page_picture_reached_through_a_link_out_of_the_folder_is_not_read()
+    {
+        using var book = new TestBook(1);
+        using var outside = new TestBook(1);
+        File.CreateSymbolicLink(Path.Combine(book.Folder, "out.png"), Path.Combine(outside.Folder, TestBook.PageFile(0)));
+        Directory.CreateDirectory(Path.Combine(book.Folder, "sub"));
+        File.CreateSymbolicLink(Path.Combine(book.Folder, "sub", "in.png"), Path.Combine("..", TestBook.PageFile(0)));
+        File.CreateSymbolicLink(Path.Combine(book.Folder, "elsewhere"), outside.Folder);
+
+        Assert.False(DatasetXml.IsInsideFolder(book.Folder, "out.png"));
+        Assert.False(DatasetXml.IsInsideFolder(book.Folder, "elsewhere/" + TestBook.PageFile(0)));
+        Assert.True(DatasetXml.IsInsideFolder(book.Folder, "sub/in.png"));
+        var path = book.Write("linked.xml", "<ImageTargetDataset><ImageTarget name=\"a\" image=\"out.png\" widthMm=\"210\" /></ImageTargetDataset>");
+        Assert.False(DatasetXml.TryRead(path, out _, out var error));
+        Assert.Contains("inside the dataset's folder", error);
+    }
+
+    [Fact]
+    public void A_picture_named_by_many_targets_is_decoded_and_described_once()
+    {
+        using var book = new TestBook(1);
+        const int Targets = 500;
+        var xml = string.Concat(Enumerable.Range(0, Targets).Select(i => $"<ImageTarget name=\"t{i}\" image=\"{TestBook.PageFile(0)}\" widthMm=\"210\" />"));
+        var path = book.Write("many.xml", $"<ImageTargetDataset>{xml}</ImageTargetDataset>");
+
+        using (var loaded = DatasetFiles.TryLoad(path, out var error, out var use))
+        {
+            Assert.True(loaded is not null, error);
+            Assert.Equal(Targets, loaded.Targets.Count);
+            Assert.Single(loaded.Targets.Select(t => t.Gray).Distinct());
+            Assert.Single(loaded.Targets.Select(t => t.Features).Distinct());
+            Assert.Equal((0, 1, true), (use.Reused, use.Computed, use.Written));
+        }
+        // The cache keeps one entry for the picture (as large as the one-page dataset's), and the next load finds it.
+        using (DatasetFiles.TryLoad(book.DatasetPath, out _)) { }
+        Assert.True(new FileInfo(Path.Combine(book.Folder, "many.features")).Length < 2 * new FileInfo(Path.Combine(book.Folder, "book.features")).Length);
+        using (var again = DatasetFiles.TryLoad(path, out _, out var use))
+            Assert.Equal((1, 0, false), (use.Reused, use.Computed, use.Written));
+    }
+
+    [Fact]
+    public void The_pages_of_a_dataset_are_bounded_by_their_pixels_and_features_together()
+    {
+        using var book = new TestBook(3);
+        var onePage = FeatureSettingsPage();
+        var small = new DatasetFiles.Budget(WorkingPixels: 2 * onePage, Features: long.MaxValue);
+        Assert.Null(DatasetFiles.TryLoad(book.DatasetPath, out var error, out _, small));
+        Assert.Contains("pixels at working size", error);
+        using (var fits = DatasetFiles.TryLoad(book.DatasetPath, out error, out _, small with { WorkingPixels = 3 * onePage }))
+            Assert.True(fits is not null, error);
+        Assert.Null(DatasetFiles.TryLoad(book.DatasetPath, out error, out _, new DatasetFiles.Budget(long.MaxValue, Features: 10)));
+        Assert.Contains("features", error);
+    }
+
+    private static long FeatureSettingsPage() => PageImage.WorkingPixels(480, 640);
+
+    [Fact]
+    public void Pages_copied_on_the_desk_share_one_picture_until_the_last_is_disposed()
+    {
+        using var book = new TestBook(1);
+        var pose = new DeskPose(Vector3.Zero, Quaternion.Identity);
+        var first = VirtualPage.FromFile("a", Path.Combine(book.Folder, TestBook.PageFile(0)), 210, pose);
+        var second = first.Copy("b", 100, pose);
+        Assert.Same(first.Level(0), second.Level(0));
+        Assert.Equal(("b", 100f), (second.Name, second.WidthMm));
+        first.Dispose();
+        Assert.False(second.Level(0).IsDisposed);
+        second.Dispose();
+        Assert.True(first.Level(0).IsDisposed);
+    }
+}

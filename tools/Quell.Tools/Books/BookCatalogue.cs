@@ -1,0 +1,30 @@
+using System.Text.Json;
+using Quell.Tools.Samples.Book;
+
+namespace Quell.Tools.Books;
+
+/// <summary>Reads a book's catalogue into entries the catalogue writer writes back, keeping their order.</summary>
+public static class BookCatalogue
+{
+    private static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>The entries of <paramref name="path"/>; throws <see cref="IOException"/> naming the file and what is wrong.</summary>
+    public static List<CatalogueEntry> Read(string path)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<List<CatalogueEntry>>(File.ReadAllText(path), ReadOptions) ?? [];
+        }
+        catch (JsonException error)
+        {
+            throw new IOException($"{Path.GetFileName(path)}: not a catalogue the tool can add to ({error.Message}); `quell-tools validate` says more", error);
+        }
+    }
+
+    public static void Write(string path, IEnumerable<CatalogueEntry> entries) => CatalogueWriter.Write(path, entries);
+}
