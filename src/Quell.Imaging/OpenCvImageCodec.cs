@@ -22,6 +22,7 @@ public sealed class OpenCvImageCodec : IImageCodec
         {
             using var decoded = DecodeMat(encoded, mode);
             if (decoded.Empty() || decoded.Width > maxDimension || decoded.Height > maxDimension) return null;
+            if (decoded.Depth() == MatType.CV_8U && decoded.Channels() is 3 or 4) return new DecodedImage(decoded.Width, decoded.Height, SwizzleToRgba(decoded));
             using var rgba = ToRgba8(decoded);
             return rgba is null ? null : new DecodedImage(rgba.Width, rgba.Height, CopyPixels(rgba));
         }
@@ -91,6 +92,45 @@ public sealed class OpenCvImageCodec : IImageCodec
         {
             if (ownsEight) eight.Dispose();
         }
+    }
+
+    /// <summary>
+    /// BGR or BGRA rows copied out as RGBA in one pass. Done here rather than by the library's colour conversion:
+    /// that one wakes the library's worker pool, whose threads then spin beside the main thread after every decode.
+    /// </summary>
+    private static unsafe byte[] SwizzleToRgba(Mat bgr)
+    {
+        int width = bgr.Width, height = bgr.Height, channels = bgr.Channels();
+        var pixels = new byte[width * height * 4];
+        fixed (byte* output = pixels)
+        {
+            for (int y = 0; y < height; y++)
+            {
+                byte* source = (byte*)bgr.Ptr(y);
+                byte* target = output + (long)y * width * 4;
+                if (channels == 4)
+                {
+                    for (int x = 0; x < width; x++, source += 4, target += 4)
+                    {
+                        target[0] = source[2];
+                        target[1] = source[1];
+                        target[2] = source[0];
+                        target[3] = source[3];
+                    }
+                }
+                else
+                {
+                    for (int x = 0; x < width; x++, source += 3, target += 4)
+                    {
+                        target[0] = source[2];
+                        target[1] = source[1];
+                        target[2] = source[0];
+                        target[3] = 255;
+                    }
+                }
+            }
+        }
+        return pixels;
     }
 
     private static byte[] CopyPixels(Mat rgba)

@@ -22,6 +22,7 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
     private readonly CameraPass cameraPass;
     private readonly List<ScreenCapture> captures = new();
     private readonly List<ScreenCapture> overlayCaptures = new();
+    private readonly SpareTimeWork spareTime;
     private readonly PixelBufferPool pixelBuffers = new();
     private readonly Action<byte[]> returnPixelBuffer;
     private GpuTexture? white;
@@ -33,6 +34,7 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
         BuiltinShaders.EnsureRegistered();
         picture = new CameraPictureTexture(gpu);
         cameraPass = new CameraPass(gpu, lights, dynamic, White, picture);
+        spareTime = new SpareTimeWork(gpu, White);
         returnPixelBuffer = pixelBuffers.Return;
     }
 
@@ -83,6 +85,22 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
     /// <summary>Draw items of the last camera pass.</summary>
     public int LastDrawCount => cameraPass.LastDrawCount;
 
+    /// <summary>
+    /// A frame that has used less than this many milliseconds by the end of drawing spends time on spare work
+    /// (compiling programs, making the GPU copies of preloaded meshes and textures) until <see cref="SpareWorkUntil"/>.
+    /// </summary>
+    public double SpareWorkBelow
+    {
+        get => spareTime.BusyAfter;
+        set => spareTime.BusyAfter = value;
+    }
+
+    public double SpareWorkUntil
+    {
+        get => spareTime.StopAt;
+        set => spareTime.StopAt = value;
+    }
+
     /// <summary>Makes this renderer the scene's render backend.</summary>
     public void MakeCurrent() => RenderBackend.Current = this;
 
@@ -117,6 +135,7 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
             foreach (var capture in captures) capture.Texture = new Engine.Texture2D(screen.Width, screen.Height, capture == captures[0] ? pixels : (byte[])pixels.Clone()) { Name = "Screen capture" };
             captures.Clear();
         }
+        spareTime.Use(window.FrameElapsedMilliseconds);
     }
 
     /// <summary>Draws the screen-space interface after the cameras (set by the interface renderer).</summary>
@@ -268,6 +287,7 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
         disposed = true;
         if (RenderBackend.Current == this) RenderBackend.Current = null;
         picture.Dispose();
+        spareTime.Dispose();
         dynamic.Dispose();
         if (white is not null) { white.Dispose(); gpu.TrackOwned(-1); white = null; }
         gpu.Dispose();

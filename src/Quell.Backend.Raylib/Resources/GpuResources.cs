@@ -81,6 +81,27 @@ internal sealed class GpuResources : IDisposable
         return gpu;
     }
 
+    /// <summary>
+    /// Makes the GPU copy of a mesh or texture ahead of its first draw. Such a copy is kept (not evicted for going
+    /// undrawn) until it is first drawn; from then on the usual rules hold. Does nothing for a copy already made.
+    /// </summary>
+    public void Preload(Asset asset)
+    {
+        const long NeverDrawn = long.MaxValue / 2;
+        switch (asset)
+        {
+            case Engine.Mesh mesh when !meshes.ContainsKey(mesh):
+                Mesh(mesh).LastUsedFrame = NeverDrawn;
+                break;
+            case Engine.Texture2D texture when !textures.ContainsKey(texture):
+                Texture(texture).LastUsedFrame = NeverDrawn;
+                break;
+        }
+    }
+
+    /// <summary>The id of a texture's GPU copy if it has one, without counting it as used.</summary>
+    public uint? TextureIdOf(Engine.Texture2D texture) => textures.TryGetValue(texture, out var gpu) ? gpu.Id : null;
+
     /// <summary>The GPU texture behind any engine texture: a picture or a render target's colour.</summary>
     public GpuTexture? TextureOf(Engine.Texture? texture) => texture switch
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Quell.Backend.Raylib.Window;
@@ -98,7 +99,14 @@ public sealed class RaylibWindow : IDisposable
         BeginFrame();
         RL.EndDrawing();
         frameBegun = false;
+        FrameStarted = Stopwatch.GetTimestamp();
     }
+
+    /// <summary>When the current frame's work began: the end of the last present (after its pacing wait).</summary>
+    public long FrameStarted { get; private set; } = Stopwatch.GetTimestamp();
+
+    /// <summary>Milliseconds of work in the current frame so far.</summary>
+    public double FrameElapsedMilliseconds => Stopwatch.GetElapsedTime(FrameStarted).TotalMilliseconds;
 
     public void Dispose()
     {

@@ -56,7 +56,8 @@ public sealed class RaylibWindowHost : IDisposable
     {
         if (attached == scene) return;
         if (attached is not null) Detach(attached);
-        scene.AddSystem(Input);
+        // The poll runs first, so that the input phase's other systems read this frame's keys ("went down" included).
+        scene.AddSystemFirst(Input);
         scene.AddSystem(Renderer);
         scene.AddSystem(presenter);
         // Cameras and canvases read the screen size before the first frame's input phase.

@@ -16,7 +16,8 @@ namespace Quell.Content;
 /// <see cref="LoadFromFile(string)"/>, and an asset that cannot be made gives null from <see cref="LoadAsset(string)"/>,
 /// each with one error line in the engine log naming the path and the reason.
 /// <see cref="PrefetchAsync(string, CancellationToken)"/> decodes a bundle's assets on a worker thread ahead of
-/// its first load; it never logs and makes nothing but cached decoded data.
+/// its first load; it never logs and makes nothing but cached decoded data, whose meshes and pictures it offers
+/// the renderer for upload ahead of their first draw (<see cref="GpuPreload"/>).
 /// </remarks>
 public sealed class ContentBundle : IAssetResolver, IDisposable
 {
@@ -143,6 +144,8 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
                     if (cancellation.IsCancellationRequested) return false;
                     whole &= bundle.Warm(entry, warmed);
                 }
+                // The renderer makes the GPU copies of what was decoded in frames with time to spare.
+                foreach (var asset in bundle.contents.Assets()) GpuPreload.Offer(asset);
                 return whole;
             }
             finally

@@ -62,6 +62,10 @@ public static class GltfImporter
         {
             throw;
         }
+        catch (Exception error) when (error is not OutOfMemoryException && ReadLeniently(context, bytes, error.Message) is { } lenient)
+        {
+            return lenient;
+        }
         catch (Exception error) when (error is not OutOfMemoryException)
         {
             var inner = error;
@@ -71,6 +75,26 @@ public static class GltfImporter
                 throw new ContentException($"{Describe(files, main)}: glTF {version} is not supported; only glTF 2.0 files are read (convert the file to glTF 2.0)", error);
             throw new ContentException($"{Describe(files, main)}: not a valid glTF file ({FirstLine(error.Message)})", error);
         }
+    }
+
+    /// <summary>The file read again with what the format allows rewritten (see <see cref="LenientGltf"/>), one refusal after the other; null when it still fails.</summary>
+    private static ModelRoot? ReadLeniently(ReadContext context, byte[] bytes, string refusal)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (LenientGltf.Rewrite(bytes, refusal) is not { } rewritten) return null;
+            bytes = rewritten;
+            try
+            {
+                using var stream = new MemoryStream(bytes, writable: false);
+                return context.ReadSchema2(stream);
+            }
+            catch (Exception error) when (error is not (OutOfMemoryException or ContentException))
+            {
+                refusal = error.Message;
+            }
+        }
+        return null;
     }
 
     /// <summary>The glTF version a file declares (binary header or "asset.version"), or null when it declares none readably.</summary>

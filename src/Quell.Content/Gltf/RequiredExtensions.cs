@@ -42,14 +42,14 @@ public static class RequiredExtensions
                 || required.ValueKind != JsonValueKind.Array) return [];
             return required.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToList();
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return [];
         }
     }
 
     /// <summary>A .gltf is all JSON; a .glb holds its JSON in the first chunk after the 12-byte header.</summary>
-    private static ReadOnlySpan<byte> JsonPart(ReadOnlySpan<byte> file)
+    internal static ReadOnlySpan<byte> JsonPart(ReadOnlySpan<byte> file)
     {
         if (file.Length < 20 || !file[..4].SequenceEqual("glTF"u8)) return file.Length > 3 && file[..3].SequenceEqual("\uFEFF"u8) ? file[3..] : file;
         uint length = BinaryPrimitives.ReadUInt32LittleEndian(file[12..]);

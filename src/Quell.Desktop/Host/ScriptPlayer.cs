@@ -12,6 +12,7 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptStep> steps, DeskCamera? de
 {
     private int next;
     private long releaseAt = -1;
+    private System.Numerics.Vector2 releasePosition;
 
     public FramePhase Phase => FramePhase.Input;
 
@@ -22,6 +23,8 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptStep> steps, DeskCamera? de
         long frame = scene.FrameCount;
         if (releaseAt >= 0 && frame >= releaseAt)
         {
+            // In a window the poll has put the real pointer's position in since the press: release where the press was.
+            scene.Input.MousePosition = releasePosition;
             scene.Input.SetMouseButton(0, false);
             releaseAt = -1;
         }
@@ -43,6 +46,7 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptStep> steps, DeskCamera? de
                     scene.Input.MousePosition = click.Position;
                     scene.Input.SetMouseButton(0, true);
                     releaseAt = frame + 1;
+                    releasePosition = click.Position;
                     break;
                 case Screenshot shot:
                     if (screenshot is null) EngineLog.Error($"script frame {step.Frame}: screenshots need a window");

@@ -48,6 +48,17 @@ public sealed class Scene
         if (!list.Contains(system)) list.Add(system);
     }
 
+    /// <summary>
+    /// Adds a system that must run before every other system of its phase, such as the window's input poll:
+    /// the input phase's other systems (scripts, the desk camera) then see this frame's keys and buttons.
+    /// </summary>
+    public void AddSystemFirst(IFrameSystem system)
+    {
+        var list = systems[(int)system.Phase];
+        list.Remove(system);
+        list.Insert(0, system);
+    }
+
     public void RemoveSystem(IFrameSystem system) => systems[(int)system.Phase].Remove(system);
 
     public T? GetSystem<T>() where T : class, IFrameSystem

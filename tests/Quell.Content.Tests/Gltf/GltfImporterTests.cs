@@ -208,6 +208,52 @@ public sealed class GltfImporterTests : ContentTest
         Assert.True(Quell.Engine.Asset.LiveCount - live < 64, "a refused file left assets behind");
     }
 
+    private const string OnePixelPng = "data:image/png;base64,iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==";
+
+    /// <summary>One textured triangle; <paramref name="count"/> is how the position count is written, <paramref name="webp"/> how a WebP form of the texture is declared.</summary>
+    private static string Triangle(string count, string webp)
+    {
+        var positions = new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 };
+        var bytes = new byte[36];
+        System.Buffer.BlockCopy(positions, 0, bytes, 0, 36);
+        string used = webp switch { "used" => "\"extensionsUsed\": [\"EXT_texture_webp\"],", "required" => "\"extensionsUsed\": [\"EXT_texture_webp\"], \"extensionsRequired\": [\"EXT_texture_webp\"],", _ => "" };
+        string extension = webp == "" ? "" : ", \"extensions\": { \"EXT_texture_webp\": { \"source\": 0 } }";
+        return $$"""
+            { "asset": { "version": "2.0" }, {{used}}
+              "buffers": [ { "byteLength": 36, "uri": "data:application/octet-stream;base64,{{Convert.ToBase64String(bytes)}}" } ],
+              "bufferViews": [ { "buffer": 0, "byteLength": 36 } ],
+              "accessors": [ { "bufferView": 0, "componentType": 5126, "count": {{count}}, "type": "VEC3", "min": [0, 0, 0], "max": [1, 1, 0] } ],
+              "images": [ { "uri": "{{OnePixelPng}}" } ],
+              "textures": [ { "source": 0 {{extension}} } ],
+              "materials": [ { "pbrMetallicRoughness": { "baseColorTexture": { "index": 0 } } } ],
+              "meshes": [ { "primitives": [ { "attributes": { "POSITION": 0 }, "material": 0 } ] } ],
+              "nodes": [ { "mesh": 0, "name": "Tri" } ], "scenes": [ { "nodes": [0] } ], "scene": 0 }
+            """;
+    }
+
+    [Theory]
+    [InlineData("3", "", null)]
+    [InlineData("3.0", "", null)]
+    [InlineData("3e0", "", null)]
+    [InlineData("3", "used", null)]
+    [InlineData("3.0", "used", null)]
+    [InlineData("3", "required", "requires the glTF extension EXT_texture_webp")]
+    [InlineData("3.5", "", "not a valid glTF file")]
+    public void What_the_format_allows_is_read_and_what_it_does_not_is_refused(string count, string webp, string? refusal)
+    {
+        File.WriteAllText(PathIn("tri.gltf"), Triangle(count, webp));
+        var error = Record.Exception(() => GltfImporter.ImportFile(PathIn("tri.gltf")));
+        if (refusal is null)
+        {
+            Assert.Null(error);
+            Assert.Equal(3, GltfImporter.ImportFile(PathIn("tri.gltf")).Meshes[0].Mesh.Vertices.Length);
+        }
+        else
+        {
+            Assert.Contains(refusal, Assert.IsType<ContentException>(error).Message);
+        }
+    }
+
     [Fact]
     public void A_file_over_the_triangle_limit_is_refused_before_it_is_converted()
     {

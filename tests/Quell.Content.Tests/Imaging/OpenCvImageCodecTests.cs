@@ -43,8 +43,11 @@ public sealed class OpenCvImageCodecTests : ContentTest
     }
 
     [Fact]
-    public void Gray_and_16_bit_pictures_come_out_as_rgba8()
+    public void Gray_colour_and_16_bit_pictures_come_out_as_rgba8()
     {
+        using var colour = new OpenCvSharp.Mat(3, 5, OpenCvSharp.MatType.CV_8UC3, new OpenCvSharp.Scalar(10, 20, 30));
+        var decodedColour = codec.Decode(colour.ImEncode(".png"), 64)!;
+        Assert.Equal(new byte[] { 30, 20, 10, 255 }, decodedColour.Rgba[^4..]);  // BGR scalar → RGB bytes, opaque
         using var gray = new OpenCvSharp.Mat(3, 5, OpenCvSharp.MatType.CV_8UC1, new OpenCvSharp.Scalar(77));
         var decodedGray = codec.Decode(gray.ImEncode(".png"), 64)!;
         Assert.Equal(new byte[] { 77, 77, 77, 255 }, decodedGray.Rgba[..4]);

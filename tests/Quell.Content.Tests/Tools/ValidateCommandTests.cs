@@ -112,6 +112,20 @@ public sealed class ValidateCommandTests : ContentTest
         Assert.Equal("1 error, 0 warnings", lines[^1]);
     }
 
+    [Theory]
+    [InlineData("bundles/globe.bundle", "sample_book.json: entry 2 (page-03) ab: error: \"bundles/globe.bundle\" is not a regular file")]
+    [InlineData("previews/bouncing_ball.png", "sample_book.json: entry 3 (page-04) previewImg: error: \"previews/bouncing_ball.png\" is not a regular file")]
+    [InlineData("pages/page-03.jpg", "page-03.jpg")]
+    [InlineData("sample_book.json", "sample_book.json: catalogue: error: \"sample_book.json\" is not a regular file")]
+    public void A_named_pipe_in_the_book_is_reported_and_never_opened(string file, string expected)
+    {
+        File.Delete(InBook(file));
+        SpecialFiles.MakePipe(InBook(file));
+        var (code, lines, _) = SpecialFiles.WithoutBlocking(InBook(file), () => Validate(book));
+        Assert.Equal(1, code);
+        Assert.Contains(Of(lines, "error"), l => l.StartsWith(expected, StringComparison.Ordinal) || (l.Contains(expected) && l.Contains("not a regular file")));
+    }
+
     [Fact]
     public void Catalogue_faults_say_where_and_what_the_reader_refused()
     {

@@ -19,7 +19,13 @@ public sealed class GpuResourceTests(WindowFixture window) : RenderTest(window)
     public void Loading_and_destroying_a_textured_skinned_model_a_thousand_times_leaves_no_gpu_resource_behind()
     {
         Build(() => SceneKit.Camera(new Vector3(0, 0, -3)));
-        // Warm up: the programs and shared buffers the renderer keeps for itself exist from here on.
+        // Warm up: the programs and shared buffers the renderer keeps for itself exist from here on (spare frames
+        // compile the programs one per frame; here every frame has time to spare).
+        var renderer = Window.Host.Renderer;
+        double below = renderer.SpareWorkBelow;
+        Build(() => { renderer.SpareWorkBelow = double.MaxValue; });
+        for (int i = 0; i < 10; i++) Frame();
+        Build(() => { renderer.SpareWorkBelow = below; });
         var (first, firstAssets) = Build(LoadTexturedSkinnedModel);
         Frame();
         Build(() => { EngineObject.DestroyImmediate(first); foreach (var a in firstAssets) EngineObject.DestroyImmediate(a); });

@@ -71,8 +71,8 @@ public sealed class WindowHelperTests(WindowFixture window) : RenderTest(window)
         Assert.True(first);
         Assert.False(second);
         Assert.True(File.Exists(marker));
-        // The panel darkens the middle of the blue frame.
-        var middle = Pixels.At(frame, Width / 2f, Height / 2f);
+        // The panel darkens the middle of the blue frame (looked at in its left margin, where no text is).
+        var middle = Pixels.At(frame, Width / 2f - Math.Min(Width - 20, 620) / 2f + 6, Height / 2f);
         Assert.True(middle.B < 150, $"help panel over the centre, got {middle}");
         Assert.Contains(HelpText.Controls, c => c.Control.Contains("F11"));
         Assert.Contains(HelpText.Controls, c => c.Control.Contains("wheel", StringComparison.OrdinalIgnoreCase));

@@ -103,6 +103,40 @@ public sealed class CatalogueTests : IDisposable
         Assert.DoesNotContain(book.Log.Messages, m => m.Contains("assetBundle file is"));
     }
 
+    public static TheoryData<string, Type, string> UnreadableFiles => new()
+    {
+        { "missing", typeof(FileNotFoundException), "does not exist" },
+        { "folder", typeof(Quell.Engine.Files.FileRefusedException), "folder" },
+        { "named pipe", typeof(Quell.Engine.Files.FileRefusedException), "not a regular file" },
+        { "link to a named pipe", typeof(Quell.Engine.Files.FileRefusedException), "not a regular file" },
+        { "over the size limit", typeof(CatalogueException), $"more than the {CatalogueReader.MaxFileBytes} a catalogue may have" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void A_catalogue_that_is_no_readable_file_of_its_size_is_refused_without_opening_it(string kind, Type error, string reason)
+    {
+        string path = Path.Combine(folder, "book.json");
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(path); break;
+            case "named pipe": Support.SpecialFiles.MakePipe(path); break;
+            case "link to a named pipe":
+                Support.SpecialFiles.MakePipe(Path.Combine(folder, "pipe"));
+                File.CreateSymbolicLink(path, "pipe");
+                break;
+            case "over the size limit":
+                // Sparse: a catalogue that claims more bytes than any book needs, most of it never written.
+                using (var file = new FileStream(path, FileMode.Create)) file.SetLength(CatalogueReader.MaxFileBytes + 1);
+                break;
+        }
+        var pipe = kind == "named pipe" ? path : Path.Combine(folder, "pipe");
+        var thrown = Support.SpecialFiles.WithoutBlocking(pipe, () => Record.Exception(() => ConfigLoader.LoadConfig(path)));
+        Assert.IsType(error, thrown);
+        Assert.Contains(reason, thrown.Message);
+        Assert.Contains(path, thrown.Message);
+    }
+
     [Fact]
     public void Bytes_that_are_not_UTF_8_fail_with_the_position()
     {

@@ -30,6 +30,9 @@ internal sealed class BehaviourScene : IDisposable
         StateManager.ResetForTests();
         LogUtil.debugEnabled = true;
         Constant.DEBUG = true;
+        // The state manager looks these two up when it is first asked for.
+        new SceneObject("FocusBox").AddComponent<AssetBundleLoader>();
+        new SceneObject("ARCamera").AddComponent<ARModelController>();
         Log = new CaptureLogSink();
     }
 

@@ -57,6 +57,7 @@ public class ShaderFixTests
         holder.AddComponent<ApplyShader>();
         holder.AddComponent<NewBehaviourScript>();
         test.Frames(2);
-        Assert.Equal(["当前对象SceneObject \"Globe\""], test.Lines);
+        Assert.Single(test.Lines, l => l.StartsWith("当前对象", StringComparison.Ordinal));
+        Assert.Contains("当前对象SceneObject \"Globe\"", test.Lines);
     }
 }

@@ -40,6 +40,16 @@ public sealed class ViewerRunTests : IDisposable
     }
 
     [Fact]
+    public void A_script_step_the_book_cannot_play_is_skipped_with_an_error_and_the_run_goes_on()
+    {
+        using var log = new CaptureLogSink();
+        using var run = Start("5 look page-99\n10 look page-03\n");
+        run.Scene.Run(30);
+        Assert.Contains(log.Messages, m => m.Contains("script frame 5: the book has no page \"page-99\"") && m.Contains("the step is skipped"));
+        Assert.Equal("Globe", Assert.Single(SceneObject.Find("page-03")!.Transform.Children).SceneObject.Name);
+    }
+
+    [Fact]
     public void Pages_without_catalogue_entries_are_switched_off_and_the_rest_carry_their_names()
     {
         using var run = Start("");

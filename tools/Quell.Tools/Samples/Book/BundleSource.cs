@@ -11,8 +11,8 @@ public static class BundleSource
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
-    /// <summary>A model bundle's folder: the model file and a description whose one asset is the model with a box collider around it.</summary>
-    public static void WriteModel(string folder, string assetName, string modelFile, Action<string> writeModel, System.Numerics.Vector3 colliderCentre, System.Numerics.Vector3 colliderSize)
+    /// <summary>A model bundle's folder: the model file and a description whose one asset is the model with a box collider around it and the <paramref name="components"/> after it.</summary>
+    public static void WriteModel(string folder, string assetName, string modelFile, Action<string> writeModel, System.Numerics.Vector3 colliderCentre, System.Numerics.Vector3 colliderSize, params JsonObject[] components)
     {
         Directory.CreateDirectory(folder);
         writeModel(Path.Combine(folder, modelFile));
@@ -23,7 +23,7 @@ public static class BundleSource
             {
                 ["name"] = assetName,
                 ["model"] = modelFile,
-                ["components"] = new JsonArray(new JsonObject
+                ["components"] = new JsonArray([new JsonObject
                 {
                     ["type"] = "BoxCollider",
                     ["fields"] = new JsonObject
@@ -31,7 +31,7 @@ public static class BundleSource
                         ["Center"] = Vector(colliderCentre),
                         ["Size"] = Vector(colliderSize),
                     },
-                }),
+                }, .. components]),
             }),
         };
         File.WriteAllText(Path.Combine(folder, "bundle.json"), description.ToJsonString(Indented) + "\n");
@@ -70,5 +70,8 @@ public static class BundleSource
         File.WriteAllText(Path.Combine(folder, "bundle.json"), description.ToJsonString(Indented) + "\n");
     }
 
-    private static JsonArray Vector(System.Numerics.Vector3 v) => new(v.X, v.Y, v.Z);
+    /// <summary>A component entry of a description: its registered class and the fields it sets.</summary>
+    public static JsonObject Component(string type, JsonObject fields) => new() { ["type"] = type, ["fields"] = fields };
+
+    public static JsonArray Vector(System.Numerics.Vector3 v) => new(v.X, v.Y, v.Z);
 }

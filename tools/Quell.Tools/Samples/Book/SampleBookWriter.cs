@@ -96,9 +96,11 @@ public sealed class SampleBookWriter(string bookFolder, string bookName, int see
     private void WriteBundles(string sources)
     {
         Pack(sources, "windmill", WindmillBundle, folder => BundleSource.WriteModel(folder, SampleModels.WindmillName, "windmill.glb",
-            path => SampleModels.Windmill().SaveBinary(path), new Vector3(0, 0.075f, 0), new Vector3(0.12f, 0.15f, 0.12f)));
+            path => SampleModels.Windmill().SaveBinary(path), new Vector3(0, 0.075f, 0), new Vector3(0.12f, 0.15f, 0.12f),
+            WindmillFocus(), WindmillSailsTap()));
         Pack(sources, "globe", GlobeBundle, folder => BundleSource.WriteModel(folder, SampleModels.GlobeName, "globe.glb",
-            path => SampleModels.Globe(seed).SaveBinary(path), new Vector3(0, 0.075f, 0), new Vector3(0.1f, 0.15f, 0.1f)));
+            path => SampleModels.Globe(seed).SaveBinary(path), new Vector3(0, 0.075f, 0), new Vector3(0.1f, 0.15f, 0.1f),
+            GlobeFocus(), GlobePinchZoom()));
         Pack(sources, "windmill_light", WindmillLightBundle, folder => BundleSource.WriteLight(folder, "WindmillLight", "Point",
             [1f, 0.85f, 0.6f], 1.5f, 2f, new Vector3(0.15f, 0.3f, -0.2f), Vector3.Zero));
         Pack(sources, CameraLightName, "3d/" + CameraLightName + ".assetbundle", folder => BundleSource.WriteLight(folder, "CameraLight", "Directional",
@@ -106,6 +108,41 @@ public sealed class SampleBookWriter(string bookFolder, string bookName, int see
         Pack(sources, SceneLightName, "3d/" + SceneLightName + ".assetbundle", folder => BundleSource.WriteLight(folder, "SceneLight", "Directional",
             [0.9f, 0.9f, 1f], 0.8f, 10f, new Vector3(0, 3, 0), new Vector3(50, -30, 0)));
     }
+
+    // Focus settings. Both models are about 0.15 units tall; in the focus box they are scaled up so that the
+    // focus camera's own distance limits (1 to 10 units) frame them, their centre on the box's origin (the
+    // point the camera orbits), seen a little from above.
+
+    /// <summary>The windmill five times larger, from front-left and above; the camera may circle it but not look from below the ground.</summary>
+    private static System.Text.Json.Nodes.JsonObject WindmillFocus() => BundleSource.Component("InitModelController", new()
+    {
+        ["minPitch"] = -5, ["maxPitch"] = 80, ["yawLimit"] = false, ["minYaw"] = -90, ["maxYaw"] = 90,
+        ["distance"] = 2.2, ["CameraAngle"] = BundleSource.Vector(new Vector3(15, 30, 0)),
+        ["modelPostion"] = BundleSource.Vector(new Vector3(0, -0.375f, 0)), ["modelRotate"] = BundleSource.Vector(Vector3.Zero),
+        ["modelScale"] = BundleSource.Vector(new Vector3(5, 5, 5)),
+        ["isCameraLight"] = true, ["isSceneLight"] = true,
+    });
+
+    /// <summary>A tap on the windmill in focus hides its sails, the next shows them again.</summary>
+    private static System.Text.Json.Nodes.JsonObject WindmillSailsTap() => BundleSource.Component("FingerTapController", new()
+    {
+        ["switchStyle"] = "Model", ["disableSelf"] = true, ["defaultEnable"] = true,
+        ["modelArray"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["ref"] = SampleModels.WindmillName + "/" + SampleModels.WindmillName + "/Rotor" }),
+    });
+
+    /// <summary>The globe six times larger, seen from the front and a little above, turning freely.</summary>
+    private static System.Text.Json.Nodes.JsonObject GlobeFocus() => BundleSource.Component("InitModelController", new()
+    {
+        ["minPitch"] = -60, ["maxPitch"] = 75, ["distance"] = 2.4, ["CameraAngle"] = BundleSource.Vector(new Vector3(10, 0, 0)),
+        ["modelPostion"] = BundleSource.Vector(new Vector3(0, -0.45f, 0)), ["modelScale"] = BundleSource.Vector(new Vector3(6, 6, 6)),
+        ["isCameraLight"] = true, ["isSceneLight"] = false,
+    });
+
+    /// <summary>Pinches (the wheel) move the focus camera nearer to the globe or farther, between 1.2 and 5 units.</summary>
+    private static System.Text.Json.Nodes.JsonObject GlobePinchZoom() => BundleSource.Component("FingerEvent", new()
+    {
+        ["zoomMethod"] = "Camera", ["zoomSpeed"] = 0.01, ["minDistance"] = 1.2, ["maxDistance"] = 5,
+    });
 
     private void Pack(string sources, string name, string bundleFile, Action<string> writeSource)
     {

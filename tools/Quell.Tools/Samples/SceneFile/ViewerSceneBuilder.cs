@@ -13,6 +13,10 @@ namespace Quell.Tools.Samples.SceneFile;
 /// box, the device bridge, the preview-picture template and the fixed interface.
 /// </summary>
 /// <remarks>
+/// The interface is the first root: its button styles start (and take their buttons) in the first frame
+/// before the focus scene manager hides the focus-mode controls.
+/// </remarks>
+/// <remarks>
 /// Camera set-up. The AR camera (depth 0, main camera) clears to black, draws the camera picture behind
 /// everything and sees every layer. The focus camera starts below it (depth -1), clears to the focus grey and
 /// looks at the focus box, which lies behind the AR camera's scanning view (world Z -5000, the desk is at
@@ -26,6 +30,20 @@ public static class ViewerSceneBuilder
 {
     public static readonly Vector3 FocusBoxPosition = new(0, 0, -5000);
     public static readonly Color FocusGrey = new(118 / 255f, 118 / 255f, 118 / 255f, 1f);
+
+    /// <summary>The sample library's light bundles ("3d/&lt;name&gt;.assetbundle" in the book folder).</summary>
+    public const string CameraLightName = "camera_light";
+    public const string SceneLightName = "scene_light";
+
+    /// <summary>Button tints: a little dimmed at rest, full under the pointer, dark while pressed.</summary>
+    public static readonly ColorBlock ButtonTints = new()
+    {
+        NormalColor = new Color(0.86f, 0.86f, 0.86f, 1f),
+        HighlightedColor = Color.White,
+        PressedColor = new Color(0.55f, 0.55f, 0.55f, 1f),
+        DisabledColor = new Color(0.6f, 0.6f, 0.6f, 0.5f),
+        ColorMultiplier = 1f,
+    };
 
     /// <summary>Writes the icons, their sprite settings and the scene file into <paramref name="folder"/>.</summary>
     public static void Write(string folder)
@@ -60,6 +78,7 @@ public static class ViewerSceneBuilder
         ar.NearClipPlane = 0.01f;
         ar.FarClipPlane = 10000f;
         arCamera.AddComponent<ARModelController>();
+        arCamera.AddComponent<AutoFocusBehaviour>();
 
         var focusCamera = new SceneObject("FocusCamera");
         focusCamera.Transform.Position = FocusBoxPosition + new Vector3(0, 0, -1);
@@ -74,6 +93,14 @@ public static class ViewerSceneBuilder
         focusBox.Transform.Position = FocusBoxPosition;
         focusBox.AddComponent<AssetBundleLoader>();
         AddIfRegistered(focusBox, "DatasetLoader");
+        focusBox.AddComponent<FocusSceneManager>();
+
+        // Each model's focus settings give the orbit its limits and start view when the model starts.
+        var orbit = focusCamera.AddComponent<TBDragOrbit>();
+        orbit.target = focusBox.Transform;
+        var lights = focusCamera.AddComponent<CameraLightLoader>();
+        lights.cameraLight = CameraLightName;
+        lights.sceneLight = SceneLightName;
 
         var devicePlugin = new SceneObject("DevicePlugin");
         devicePlugin.AddComponent<DevicePlugin>();
@@ -94,7 +121,7 @@ public static class ViewerSceneBuilder
         sun.Intensity = 1.1f;
 
         var canvas = BuildInterface(assets);
-        return [arCamera, focusCamera, focusBox, devicePlugin, preview, light, canvas];
+        return [canvas, arCamera, focusCamera, focusBox, devicePlugin, preview, light];
     }
 
     private static void AddIfRegistered(SceneObject target, string className)
@@ -113,8 +140,8 @@ public static class ViewerSceneBuilder
         scaler.MatchWidthOrHeight = 0.5f;
 
         var control = Group("ControlBtnGroup", canvasObject);
-        IconButton("WhiteBtn", control, assets, "white", new Vector2(1, 0.5f), new Vector2(-24, 120));
-        IconButton("ARBtn", control, assets, "ar_selected", new Vector2(1, 0.5f), new Vector2(-24, 0));
+        Styled(IconButton("WhiteBtn", control, assets, "white", new Vector2(1, 0.5f), new Vector2(-24, 120)), assets, "white");
+        Styled(IconButton("ARBtn", control, assets, "ar", new Vector2(1, 0.5f), new Vector2(-24, 0)), assets, "ar");
         IconButton("SnapshootBtn", control, assets, "snapshot", new Vector2(1, 0.5f), new Vector2(-24, -120));
 
         var fixedGroup = Group("FixedBtnGroup", canvasObject);
@@ -168,6 +195,15 @@ public static class ViewerSceneBuilder
         image.Sprite = assets.SpriteOf($"icons/{icon}.png");
         var clickable = button.AddComponent<Button>();
         clickable.TargetGraphic = image;
+        clickable.Colors = ButtonTints;
         return button;
+    }
+
+    /// <summary>The normal and selected looks of a background button: "&lt;icon&gt;.png" and "&lt;icon&gt;_selected.png".</summary>
+    private static void Styled(SceneObject button, SceneAssets assets, string icon)
+    {
+        var style = button.AddComponent<ButtonStyle>();
+        style.initialSprite = assets.SpriteOf($"icons/{icon}.png");
+        style.revisionSprite = assets.SpriteOf($"icons/{icon}_selected.png");
     }
 }

@@ -1,0 +1,284 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Quell.Backend.Raylib.Benchmarking;
+using Quell.Backend.Raylib.Window;
+using Quell.Content;
+using Quell.Engine;
+using Quell.Engine.Interface;
+using Quell.Engine.Templates;
+using Quell.Imaging;
+using ModelRoot = SharpGLTF.Schema2.ModelRoot;
+using Scene = Quell.Engine.Scene;
+using Camera = Quell.Engine.Camera;
+
+namespace Quell.Benchmarks.FirstSight;
+
+/// <summary>
+/// A model's first sight in the window: the frame in which a bundle is opened, its model loaded and cloned and
+/// then drawn, against frames with the same camera move and nothing placed. Every figure comes from a process
+/// of its own (a process is cold only once): "cold" places the model with nothing decoded or uploaded before,
+/// "warm" after the bundle was prefetched and the renderer had idle frames. The plain approaches beside it, in
+/// processes of their own too: raylib's own model loader and first draw, and SharpGLTF + picture decode + a
+/// hand-written upload and draw. Every bundle with a glTF model under samples/ is measured, and the realistic
+/// benchmark models. Options: --repeat N (processes per figure, default 3).
+/// </summary>
+public static class FirstSightBenchmark
+{
+    private const int IdleFrames = 90;
+    private const int MoveFrames = 15;
+
+    public static int Run(string[] args)
+    {
+        int one = Array.IndexOf(args, "--one");
+        if (one >= 0) return RunOne(args[one + 1], args[Array.IndexOf(args, "--mode") + 1]);
+        int repeat = Array.IndexOf(args, "--repeat");
+        int repeats = repeat >= 0 && repeat + 1 < args.Length && int.TryParse(args[repeat + 1], out int r) ? Math.Max(1, r) : 3;
+
+        var bundles = ModelBundles().ToList();
+        using var display = new VirtualScreen(1920, 1080);
+        Console.WriteLine($"frame ms at 1280×720 (uncapped), median of {repeats} processes per figure; each process places one model once");
+        Console.WriteLine("  baselines: raylib LoadModel + DrawModel in the frame; SharpGLTF parse + OpenCV decode + upload by hand + draw in the frame");
+        Console.WriteLine("  'move' = the same frame with the camera move and nothing placed (each path's own); ratio = placing frame / move frame (goal ≤ 1.2);");
+        Console.WriteLine("  'drawn' = the frames after it, the model drawn again (what drawing it costs at all); the last column = placing / drawn");
+        Console.WriteLine($"{"model",-22} {"mode",-7} {"placing",8} {"move",7} {"ratio",7} {"drawn",7} {"ratio",7}");
+        bool met = true;
+        foreach (var bundle in bundles)
+        {
+            foreach (var mode in new[] { "cold", "warm", "raylib", "byhand" })
+            {
+                var results = Enumerable.Range(0, repeats).Select(_ => Child(bundle, mode)).Where(x => x is not null).Select(x => x!.Value).ToList();
+                if (results.Count == 0)
+                {
+                    Console.WriteLine($"{Path.GetFileNameWithoutExtension(bundle),-22} {mode,-7} failed");
+                    continue;
+                }
+                double placing = Median(results.Select(x => x.Placing)), move = Median(results.Select(x => x.Move)), next = Median(results.Select(x => x.Next));
+                double ratio = Median(results.Select(x => x.Placing / x.Move));
+                if (mode is "cold" or "warm") met &= ratio <= 1.2;
+                double drawnRatio = Median(results.Select(x => x.Placing / x.Next));
+                Console.WriteLine($"{Path.GetFileNameWithoutExtension(bundle),-22} {mode,-7} {placing,8:0.00} {move,7:0.00} {ratio,6:0.00}× {next,7:0.00} {drawnRatio,6:0.00}×");
+            }
+        }
+        Console.WriteLine(met ? "goal met: every placing frame within 1.2× its move frame" : "goal missed: some placing frames over 1.2× their move frame");
+        return 0;
+    }
+
+    /// <summary>The sample and showcase bundles that hold a glTF model, then the realistic benchmark models.</summary>
+    private static IEnumerable<string> ModelBundles()
+    {
+        var samples = FindSamples();
+        if (samples is not null)
+            foreach (var file in Directory.EnumerateFiles(samples, "*.bundle", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                if (HoldsModel(file)) yield return file;
+        foreach (var file in RealisticContent.Bundles()) yield return file;
+    }
+
+    private static bool HoldsModel(string bundle)
+    {
+        try
+        {
+            using var zip = ZipFile.OpenRead(bundle);
+            return zip.Entries.Any(e => e.FullName.EndsWith(".glb", StringComparison.OrdinalIgnoreCase) || e.FullName.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase));
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+    }
+
+    private static string? FindSamples()
+    {
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "samples", "sample_book", "sample_book.json"))) return Path.Combine(dir.FullName, "samples");
+        return null;
+    }
+
+    private readonly record struct Figures(double Placing, double Move, double Next);
+
+    private static Figures? Child(string bundle, string mode)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { typeof(FirstSightBenchmark).Assembly.Location, "firstsight", "--one", bundle, "--mode", mode }) info.ArgumentList.Add(argument);
+        using var process = Process.Start(info)!;
+        var error = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
+        if (line is null)
+        {
+            Console.Error.WriteLine($"firstsight {mode} {bundle}: no result (exit {process.ExitCode}) {error.Result.Split('\n').FirstOrDefault()}");
+            return null;
+        }
+        var parts = line.Split(' ');
+        return new Figures(double.Parse(parts[1]), double.Parse(parts[2]), double.Parse(parts[3]));
+    }
+
+    /// <summary>One first sight in this process; prints "RESULT placing move next" in ms.</summary>
+    private static int RunOne(string bundle, string mode)
+    {
+        EngineLog.SetConsole(false);
+        ContentModule.Register();
+        ImagingModule.Register();
+        using var host = RaylibWindowHost.Open(new WindowOptions { Title = "Quell first sight", Width = 1280, Height = 720, Uncapped = true, Resizable = false });
+        var scene = new Scene { Clock = { FixedStep = 1 / 60.0 } };
+        InteractionModule.Register(scene);
+        BuiltinShaders.EnsureRegistered();
+        // The viewer has the vision library loaded from its first frame on (camera picture, tracking).
+        ImageCodecs.Current.EncodePng(1, 1, [0, 0, 0, 255]);
+        var camera = AddCameraAndLight();
+        AddInterface();
+        var result = mode switch
+        {
+            "cold" or "warm" => Ours(host, scene, bundle, mode == "warm"),
+            "raylib" => Plain(host, scene, camera, drawing => drawing.LoadWithRaylib(ExtractModel(bundle))),
+            "byhand" => Plain(host, scene, camera, drawing => ByHand(drawing, bundle)),
+            _ => throw new ArgumentException($"unknown mode {mode}"),
+        };
+        Console.WriteLine(FormattableString.Invariant($"RESULT {result.Placing:0.000} {result.Move:0.000} {result.Next:0.000}"));
+        return 0;
+    }
+
+    private static Figures Ours(RaylibWindowHost host, Scene scene, string bundlePath, bool warm)
+    {
+        host.Attach(scene);
+        var prefetch = warm ? ContentBundle.PrefetchAsync(bundlePath) : Task.FromResult(true);
+        for (int i = 0; i < IdleFrames || !prefetch.IsCompleted; i++) scene.Step();
+        if (!prefetch.Result) throw new InvalidOperationException($"{bundlePath} did not prefetch");
+        for (int i = 0; i < IdleFrames; i++) scene.Step();
+        double move = Median(Enumerable.Range(0, MoveFrames).Select(_ => Time(scene.Step)));
+        double open = 0, load = 0, clone = 0;
+        double placing = Time(() =>
+        {
+            var clock = Stopwatch.StartNew();
+            var bundle = ContentBundle.LoadFromFile(bundlePath) ?? throw new InvalidOperationException($"{bundlePath} did not open");
+            open = clock.Elapsed.TotalMilliseconds;
+            var template = bundle.LoadAllAssets().OfType<TemplateAsset>().FirstOrDefault() ?? throw new InvalidOperationException($"{bundlePath} holds no template");
+            load = clock.Elapsed.TotalMilliseconds - open;
+            var made = template.Instantiate();
+            bundle.Unload(false);
+            Fit(made);
+            clone = clock.Elapsed.TotalMilliseconds - open - load;
+            scene.Step();
+        });
+        Console.Error.WriteLine(FormattableString.Invariant($"parts: open {open:0.00} load {load:0.00} clone {clone:0.00} step {placing - open - load - clone:0.00}; preloads left {GpuPreload.Count}"));
+        double next = Median(Enumerable.Range(0, MoveFrames).Select(_ => Time(scene.Step)));
+        return new Figures(placing, move, next);
+    }
+
+    private static Figures Plain(RaylibWindowHost host, Scene scene, Camera camera, Action<PlainModelDrawing> load)
+    {
+        using var drawing = new PlainModelDrawing(host.Window);
+        var model = Matrix4x4.Identity;
+        void Frame()
+        {
+            camera.Transform.RotateAround(Vector3.Zero, Vector3.UnitY, 0.3f);
+            drawing.DrawFrame(camera, model);
+        }
+        for (int i = 0; i < 2 * IdleFrames; i++) Frame();
+        double move = Median(Enumerable.Range(0, MoveFrames).Select(_ => Time(Frame)));
+        double placing = Time(() =>
+        {
+            load(drawing);
+            Frame();
+        });
+        double next = Median(Enumerable.Range(0, MoveFrames).Select(_ => Time(Frame)));
+        return new Figures(placing, move, next);
+    }
+
+    /// <summary>The plain hand-written path: SharpGLTF reads the file, OpenCV decodes each base colour picture, and each primitive is uploaded.</summary>
+    private static void ByHand(PlainModelDrawing drawing, string bundle)
+    {
+        var root = ModelRoot.ParseGLB(File.ReadAllBytes(ExtractModel(bundle)));
+        var pictures = new Dictionary<int, DecodedImage?>();
+        foreach (var mesh in root.LogicalMeshes)
+        {
+            foreach (var primitive in mesh.Primitives)
+            {
+                var positions = primitive.GetVertexAccessor("POSITION").AsVector3Array().ToArray();
+                var normals = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array().ToArray() ?? [];
+                var uv = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().ToArray() ?? [];
+                var indices = primitive.GetTriangleIndices().SelectMany(t => new[] { t.A, t.B, t.C }).ToArray();
+                var engineMesh = new Engine.Mesh { Vertices = positions, Normals = normals, UV = uv, Triangles = indices };
+                DecodedImage? picture = null;
+                var image = primitive.Material?.FindChannel("BaseColor")?.Texture?.PrimaryImage;
+                if (image is not null && !pictures.TryGetValue(image.LogicalIndex, out picture))
+                    pictures[image.LogicalIndex] = picture = ImageCodecs.Current.Decode(image.Content.Content.Span, 8192);
+                drawing.Upload(engineMesh, picture?.Rgba, picture?.Width ?? 0, picture?.Height ?? 0);
+            }
+        }
+    }
+
+    /// <summary>The bundle's glTF model written out as a file (for the loaders that read files).</summary>
+    private static string ExtractModel(string bundle)
+    {
+        var folder = Directory.CreateTempSubdirectory("quell-firstsight-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        using var zip = ZipFile.OpenRead(bundle);
+        var entry = zip.Entries.First(e => e.FullName.EndsWith(".glb", StringComparison.OrdinalIgnoreCase));
+        var path = Path.Combine(folder, "model.glb");
+        entry.ExtractToFile(path);
+        return path;
+    }
+
+    private static Camera AddCameraAndLight()
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainTag };
+        cameraObject.Transform.Position = new Vector3(0, 0.6f, -2.2f);
+        cameraObject.Transform.LookAt(Vector3.Zero);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(118 / 255f, 118 / 255f, 118 / 255f);
+        cameraObject.AddComponent<Orbit>();
+        var light = new SceneObject("Light");
+        light.Transform.EulerAngles = new Vector3(45, 30, 0);
+        light.AddComponent<Light>().Type = LightType.Directional;
+        return camera;
+    }
+
+    /// <summary>A label on a screen canvas, as the viewer always shows some interface.</summary>
+    private static void AddInterface()
+    {
+        var root = new SceneObject("Canvas");
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>();
+        var label = new SceneObject("Label").AddComponent<RectTransform>();
+        label.SetParent(root.Transform, worldPositionStays: false);
+        label.SizeDelta = new Vector2(400, 60);
+        var text = label.SceneObject.AddComponent<Text>();
+        text.Content = "Quell first sight";
+        text.FontSize = 24;
+    }
+
+    /// <summary>Scales and centres the clone to about one unit at the origin.</summary>
+    private static void Fit(SceneObject clone)
+    {
+        var renderers = clone.GetComponentsInChildren<Renderer>();
+        if (renderers.Count == 0) return;
+        var bounds = renderers[0].WorldBounds;
+        foreach (var renderer in renderers.Skip(1)) bounds.Encapsulate(renderer.WorldBounds);
+        float size = MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z));
+        if (size <= 0) return;
+        clone.Transform.LocalScale *= 1f / size;
+        clone.Transform.Position -= bounds.Center / size;
+    }
+
+    private sealed class Orbit : Component
+    {
+        protected override void OnUpdate() => Transform.RotateAround(Vector3.Zero, Vector3.UnitY, 0.3f);
+    }
+
+    private static double Time(Action action)
+    {
+        var clock = Stopwatch.StartNew();
+        action();
+        return clock.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+    }
+}

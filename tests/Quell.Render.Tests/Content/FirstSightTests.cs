@@ -1,0 +1,145 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Quell.Content;
+using Quell.Engine;
+using Quell.Engine.Templates;
+using Quell.Render.Tests.Infrastructure;
+using SharpGLTF.Schema2;
+using Camera = Quell.Engine.Camera;
+using Scene = Quell.Engine.Scene;
+
+namespace Quell.Render.Tests.Content;
+
+/// <summary>
+/// A model placed from a bundle nobody has touched (cold) and one placed after its bundle was prefetched and the
+/// renderer had spare frames (warm) must be the same model with the same pixels; warm, its GPU copies exist
+/// before the frame that places it, which then makes none.
+/// </summary>
+public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("quell-first-sight-").FullName;
+
+    [Fact]
+    public async Task Cold_and_warm_placement_give_the_same_model_and_pixels()
+    {
+        string bundle = MakeBundle();
+        var renderer = Window.Host.Renderer;
+        double below = renderer.SpareWorkBelow, until = renderer.SpareWorkUntil;
+        try
+        {
+            // Every frame counts as having time to spare, so the test does not depend on the machine's speed.
+            Build(() =>
+            {
+                renderer.SpareWorkBelow = renderer.SpareWorkUntil = double.MaxValue;
+                ContentModule.Register();
+                SceneKit.Camera(new Vector3(0, 0.4f, -2.5f), new Vector3(8, 0, 0));
+                SceneKit.Light(LightType.Directional, Vector3.Zero, new Vector3(30, 190, 0));
+            });
+            for (int i = 0; i < 10; i++) Frame();
+
+            ContentBundle.ClearCache();
+            var cold = Build(() => Place(bundle));
+            var coldFrame = Frame("first-sight-cold");
+            var coldShape = Build(() => Describe(cold));
+            Build(() => EngineObject.DestroyImmediate(cold));
+            Frame();
+
+            ContentBundle.ClearCache();
+            int live = Build(() => RenderBackend.Current!.LiveGpuResources);
+            Assert.True(await ContentBundle.PrefetchAsync(bundle));
+            for (int i = 0; i < 10 && Build(() => GpuPreload.Count) > 0; i++) Frame();
+            int preloaded = Build(() => RenderBackend.Current!.LiveGpuResources);
+            Assert.True(preloaded == live + 2, $"the prefetched mesh and picture were not uploaded in spare frames: {live} GPU resources before, {preloaded} after");
+
+            var warm = Build(() => Place(bundle));
+            var warmFrame = Frame("first-sight-warm");
+            Assert.Equal(preloaded, Build(() => RenderBackend.Current!.LiveGpuResources));
+            Assert.Equal(coldShape, Build(() => Describe(warm)));
+            int differing = 0;
+            for (int i = 0; i < coldFrame.Pixels.Length; i++) if (coldFrame.Pixels[i] != warmFrame.Pixels[i]) differing++;
+            Assert.True(differing == 0, $"{differing} bytes of the warm frame differ from the cold one");
+            int red = 0, blue = 0;
+            for (int i = 0; i < coldFrame.Pixels.Length; i += 4)
+            {
+                byte r = coldFrame.Pixels[i], b = coldFrame.Pixels[i + 2];
+                if (r > b + 60) red++;
+                else if (b > r + 60) blue++;
+            }
+            Assert.True(red > 200 && blue > 200, $"the model's pattern did not show ({red} red and {blue} blue pixels)");
+            Build(() => EngineObject.DestroyImmediate(warm));
+        }
+        finally
+        {
+            Build(() => { renderer.SpareWorkBelow = below; renderer.SpareWorkUntil = until; });
+        }
+    }
+
+    private static SceneObject Place(string path)
+    {
+        var bundle = ContentBundle.LoadFromFile(path)!;
+        var template = (TemplateAsset)bundle.LoadAsset("Model")!;
+        var clone = template.Instantiate();
+        bundle.Unload(false);
+        return clone;
+    }
+
+    /// <summary>The clone's objects with their meshes' sizes and their materials' pictures.</summary>
+    private static string Describe(SceneObject clone) => string.Join("; ", clone.GetComponentsInChildren<MeshRenderer>().Select(r =>
+        $"{r.SceneObject.Name}: {r.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.Length} vertices, {string.Join(",", r.SharedMaterials.Select(m => m.MainTexture is Texture2D t ? $"{t.Width}×{t.Height}" : "none"))}"));
+
+    /// <summary>A bundle with one model: a tilted square with a 16×16 picture (a red and blue pattern).</summary>
+    private string MakeBundle()
+    {
+        var rgba = new byte[16 * 16 * 4];
+        for (int i = 0; i < 256; i++)
+        {
+            bool red = (i % 16 < 8) ^ (i / 16 < 8);
+            rgba[i * 4] = red ? (byte)220 : (byte)40;
+            rgba[i * 4 + 1] = 60;
+            rgba[i * 4 + 2] = red ? (byte)40 : (byte)200;
+            rgba[i * 4 + 3] = 255;
+        }
+        var root = ModelRoot.CreateModel();
+        var material = root.CreateMaterial("Pattern");
+        material.InitializePBRMetallicRoughness();
+        var image = root.CreateImage("Pattern");
+        image.Content = new SharpGLTF.Memory.MemoryImage(ImageCodecs.Current.EncodePng(16, 16, rgba));
+        material.FindChannel("BaseColor")!.Value.SetTexture(0, image);
+        var primitive = root.CreateMesh("Square").CreatePrimitive();
+        primitive.SetVertexAccessor("POSITION", Accessor(root, new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) }, DimensionType.VEC3));
+        primitive.SetVertexAccessor("NORMAL", Accessor(root, Enumerable.Repeat(new Vector3(0, 0, -1), 4).ToArray(), DimensionType.VEC3));
+        primitive.SetVertexAccessor("TEXCOORD_0", Accessor(root, new[] { new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0) }, DimensionType.VEC2));
+        primitive.SetIndexAccessor(Indices(root, [0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2]));
+        primitive.Material = material;
+        var node = root.UseScene("Scene").CreateNode("Square");
+        node.Mesh = primitive.LogicalParent;
+        node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, 0), null);
+        var source = Directory.CreateDirectory(Path.Combine(folder, "source")).FullName;
+        root.SaveGLB(Path.Combine(source, "model.glb"));
+        File.WriteAllText(Path.Combine(source, "bundle.json"), """{ "name": "square", "assets": [ { "name": "Model", "model": "model.glb" } ] }""");
+        return BundlePacker.Pack(source, Path.Combine(folder, "square.bundle")).OutputPath;
+    }
+
+    private static SharpGLTF.Schema2.Accessor Accessor<T>(ModelRoot root, T[] values, DimensionType dimensions) where T : unmanaged
+    {
+        var view = root.UseBufferView(MemoryMarshal.AsBytes(values.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
+        var accessor = root.CreateAccessor();
+        accessor.SetVertexData(view, 0, values.Length, new SharpGLTF.Memory.AttributeFormat(dimensions, EncodingType.FLOAT, false));
+        return accessor;
+    }
+
+    private static SharpGLTF.Schema2.Accessor Indices(ModelRoot root, uint[] indices)
+    {
+        var view = root.UseBufferView(MemoryMarshal.AsBytes(indices.AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
+        var accessor = root.CreateAccessor();
+        accessor.SetIndexData(view, 0, indices.Length, IndexEncodingType.UNSIGNED_INT);
+        return accessor;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        ContentBundle.ClearCache();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
