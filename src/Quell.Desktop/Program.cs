@@ -67,6 +67,11 @@ static int Run(HostOptions options, HostLog log)
 
     if (options.Headless)
     {
+        if (CameraCheck.Problem(options) is { } cameraProblem)
+        {
+            log.Warn(cameraProblem);
+            return 1;
+        }
         using var headless = ViewerRun.Start(options, book!);
         headless.Play(steps);
         for (int frame = 0; frame < options.EffectiveFrames && !Application.QuitRequested; frame++) headless.Scene.Step();

@@ -9,7 +9,6 @@ using Quell.Desktop.Settings;
 using Quell.Desktop.Shelf;
 using Quell.Desktop.Widgets;
 using Quell.Engine;
-using Quell.Tracking.Sources;
 
 namespace Quell.Desktop.App;
 
@@ -139,7 +138,7 @@ public sealed class DesktopApp : IHostScreens, IDisposable
             shelf = null;
         }
         viewerErrors = new ErrorNotices(notices);
-        viewer = ViewerRun.Start(runOptions, book, new HostServices(notices, this, opener));
+        viewer = ViewerRun.Start(runOptions, book, new HostServices(notices, this, opener, window.Attach));
         window.Renderer.CameraPicture = new TrackingPicture(viewer.Session);
         window.Window.SetTitle($"Quell — {book.Name}");
         settings = settings with { LastBook = book.Folder };
@@ -150,16 +149,8 @@ public sealed class DesktopApp : IHostScreens, IDisposable
     /// <summary>The options' camera when it opens; else the virtual camera, with one message and a notice.</summary>
     private HostOptions CameraThatOpens(HostOptions runOptions)
     {
-        string? problem = null;
-        if (runOptions.Camera == CameraKind.Webcam)
-        {
-            using var webcam = new WebcamSource(runOptions.WebcamIndex);
-            if (!webcam.Open()) problem = webcam.Problem;
-        }
-        else if (runOptions.Camera == CameraKind.VideoFile && !File.Exists(runOptions.VideoPath))
-            problem = $"the video file {runOptions.VideoPath} does not exist";
-        if (problem is null) return runOptions;
-        string text = $"The camera cannot be used ({problem}); the pages are shown on the virtual desk instead.";
+        if (CameraCheck.Problem(runOptions) is not { } problem) return runOptions;
+        string text = problem + " The pages are shown on the virtual desk instead.";
         log.Warn(text);
         notices.Problem(text);
         exitCode = 1;
@@ -192,10 +183,12 @@ public sealed class DesktopApp : IHostScreens, IDisposable
     void IHostScreens.PlayVideo(string? address)
     {
         var book = viewer?.Host.bookPath;
+        // The viewer's frame being drawn now is the player's backdrop.
+        var backdrop = window.Renderer.CaptureNextFrame();
         pending = () =>
         {
             if (viewer is null) return;
-            player = new VideoPlayerScreen(address, book, notices, new Vector2(window.Window.Width, window.Window.Height), window.Window);
+            player = new VideoPlayerScreen(address, book, notices, new Vector2(window.Window.Width, window.Window.Height), window.Window, backdrop.Texture);
             player.Closed += () => pending = ClosePlayer;
         };
     }

@@ -22,7 +22,7 @@ public sealed record BookLocation(string Folder, string Name)
                 error = $"book folder \"{folder}\" does not exist";
                 return false;
             }
-            book = new BookLocation(folder, options.BookName ?? Path.GetFileName(folder));
+            book = new BookLocation(folder, options.BookName ?? Shelf.ShelfBook.BookName(folder));
             return true;
         }
         library ??= FindSampleLibrary();
@@ -37,14 +37,14 @@ public sealed record BookLocation(string Folder, string Name)
             error = Directory.Exists(library) ? $"the library \"{library}\" holds no book" : $"the library folder \"{library}\" does not exist";
             return false;
         }
-        book = new BookLocation(first, options.BookName ?? Path.GetFileName(first));
+        book = new BookLocation(first, options.BookName ?? Shelf.ShelfBook.BookName(first));
         return true;
     }
 
-    /// <summary>The books of a library folder, by folder name in ordinal order.</summary>
+    /// <summary>The books of a library folder (folders that hold a catalogue), by folder name in ordinal order.</summary>
     public static IReadOnlyList<string> Books(string library)
         => Directory.GetDirectories(library)
-            .Where(d => File.Exists(Path.Combine(d, Path.GetFileName(d) + ".json")))
+            .Where(d => File.Exists(Path.Combine(d, Shelf.ShelfBook.BookName(d) + ".json")))
             .Order(StringComparer.Ordinal)
             .ToList();
 

@@ -56,6 +56,7 @@ public sealed class ViewerRun : IDisposable
         ImagingModule.Register();
         var scene = new Scene();
         if (options.EffectiveLockstep) scene.Clock.FixedStep = 1.0 / 30;
+        services?.AttachWindow?.Invoke(scene);
         ViewerModule.Register();
         scene.Input.ScreenSize = new Vector2(options.Width, options.Height);
         var host = new HostActivity(book.Folder, book.Name, new Gallery(options.GalleryFolder ?? Gallery.DefaultFolder()), services?.Notices)

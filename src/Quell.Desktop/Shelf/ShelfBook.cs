@@ -1,5 +1,4 @@
 using Quell.Desktop.Host;
-using Quell.Tools.Validation;
 using Quell.Tracking.Datasets;
 using Vantor.Quell;
 
@@ -20,24 +19,10 @@ public sealed record ShelfBook(BookLocation Location, string Title, string? Cove
     /// <summary>Reads what the shelf shows of <paramref name="folder"/>. Runs the book checks, so call it off the main thread.</summary>
     public static ShelfBook Read(string folder)
     {
-        // The checks load bundles, whose components must be known by name.
-        Vantor.Quell.ViewerModule.Register();
-        Quell.Content.ContentModule.Register();
-        Quell.Imaging.ImagingModule.Register();
         string name = BookName(folder);
         var location = new BookLocation(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)), name);
-        string? problem = null;
-        try
-        {
-            var report = BookValidator.Validate(location.Folder, name);
-            if (report.Findings.FirstOrDefault(f => f.Severity == Severity.Error) is { } error)
-                problem = Cap($"{error.Path}: {error.Field}: {error.Message}", MaxProblemLength);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
-        {
-            problem = "the folder cannot be read: " + e.Message;
-        }
-        return new ShelfBook(location, TitleLine(location), Cover(location), problem);
+        var problem = BookValidation.FirstError(location);
+        return new ShelfBook(location, TitleLine(location), Cover(location), problem is null ? null : Cap(problem, MaxProblemLength));
     }
 
     private static string Cap(string line, int length) => line.Length > length ? line[..(length - 1)] + "…" : line;

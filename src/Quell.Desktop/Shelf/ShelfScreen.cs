@@ -25,7 +25,8 @@ public sealed class ShelfScreen : IDisposable
     private static readonly Color ProblemColor = new(1f, 0.62f, 0.55f, 1);
 
     private readonly List<Card> cards = new();
-    private readonly Task<ShelfBook[]> reading;
+    private readonly Task<ShelfBook>[] reading;
+    private readonly SemaphoreSlim readers = new(4);
     private readonly List<Texture2D> covers = new();
     private RectTransform? grid;
     private int chosen;
@@ -50,10 +51,19 @@ public sealed class ShelfScreen : IDisposable
         Scene.Input.ScreenSize = screenSize;
         Build(folders, notices);
         chosen = Math.Max(0, folders.ToList().FindIndex(f => Path.GetFullPath(f) == lastBook));
-        Vantor.Quell.ViewerModule.Register();
-        Quell.Content.ContentModule.Register();
-        // Reading a book runs its checks and decodes its cover: on a worker, so the shelf shows at once.
-        reading = Task.Run(() => folders.Select(ShelfBook.Read).ToArray());
+        // Reading a book runs its checks: on workers, a few at a time, so the shelf shows at once and fills in.
+        reading = folders.Select(folder => Task.Run(async () =>
+        {
+            await readers.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                return ShelfBook.Read(folder);
+            }
+            finally
+            {
+                readers.Release();
+            }
+        })).ToArray();
     }
 
     public string Library { get; }
@@ -174,11 +184,14 @@ public sealed class ShelfScreen : IDisposable
     /// <summary>Takes in the books the worker has read (once), then follows the keys.</summary>
     internal void Update()
     {
-        if (!filled && reading.IsCompleted)
+        if (!filled)
         {
-            filled = true;
-            var books = reading.IsCompletedSuccessfully ? reading.Result : [];
-            for (int i = 0; i < cards.Count && i < books.Length; i++) Fill(cards[i], books[i]);
+            for (int i = 0; i < cards.Count; i++)
+            {
+                if (cards[i].Book is not null || !reading[i].IsCompleted) continue;
+                Fill(cards[i], reading[i].IsCompletedSuccessfully ? reading[i].Result : Unreadable(cards[i].Folder));
+            }
+            filled = cards.All(c => c.Book is not null);
         }
         var input = Scene.Input;
         int columns = Columns, before = chosen;
@@ -230,6 +243,9 @@ public sealed class ShelfScreen : IDisposable
         }
     }
 
+    private static ShelfBook Unreadable(string folder)
+        => new(new Host.BookLocation(folder, Path.GetFileName(folder)), Path.GetFileName(folder), null, "the folder cannot be read");
+
     public void Choose(int index) => chosen = Math.Clamp(index, 0, Math.Max(0, cards.Count - 1));
 
     private void Open(int index)
@@ -243,14 +259,7 @@ public sealed class ShelfScreen : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            reading.Wait(TimeSpan.FromSeconds(10));
-        }
-        catch (AggregateException)
-        {
-            // A worker that failed has nothing to release.
-        }
+        // Readers still at work touch no scene and hold nothing; their results are dropped.
         Scene.Clear();
         foreach (var cover in covers) EngineObject.DestroyImmediate(cover);
         covers.Clear();

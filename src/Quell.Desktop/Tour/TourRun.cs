@@ -62,7 +62,7 @@ public static class TourRun
         ImagingModule.Register();
         using var host = RaylibWindowHost.Open(new WindowOptions { Title = $"Quell tour — {book.Name}", Width = Width, Height = Height, Resizable = false, Uncapped = true });
         var options = new HostOptions { Width = Width, Height = Height, Lockstep = true, ScriptPath = "(tour)", GalleryFolder = Path.Combine(folder, "gallery") };
-        using var run = ViewerRun.Start(options, book);
+        using var run = ViewerRun.Start(options, book, new HostServices(new Notices.NoticeCenter(), null, null, host.Attach));
         host.Renderer.CameraPicture = new TrackingPicture(run.Session);
         host.Attach(run.Scene);
         var screenshots = new ScreenshotSaver(host.Renderer);

@@ -1,0 +1,138 @@
+using Quell.Backend.Raylib.Window;
+using Quell.Desktop.App;
+using Quell.Desktop.Host;
+using Quell.Desktop.Logging;
+using Quell.Desktop.Settings;
+using Quell.Desktop.Tests.Support;
+using Quell.Engine;
+using Quell.Tracking.Runtime;
+using Vantor.Quell;
+
+namespace Quell.Desktop.Tests.Window;
+
+/// <summary>
+/// The application in a real window on a virtual screen, driven by real clicks and keys (xdotool): the shelf of
+/// a library with two books and a folder that is not a book; a click opens the first book; the viewer's Quit
+/// returns to the shelf with the viewer's scene, tracking session and camera gone; the keyboard opens the second
+/// book; a video request plays the sample video over the viewer and Escape returns to the same viewer; a video
+/// that is not there shows its message in the player, which returns by itself.
+/// This is the test project's one window (one per process).
+/// </summary>
+public sealed class ShelfAndPlayerWindowTests
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    [Fact]
+    public void A_reader_opens_books_from_the_shelf_plays_a_video_and_comes_back()
+    {
+        var library = Directory.CreateTempSubdirectory("quell-shelf-").FullName;
+        Repository.CopySampleBook(Path.Combine(library, "a_first"));
+        Repository.CopySampleBook(Path.Combine(library, "b_second"));
+        Directory.CreateDirectory(Path.Combine(library, "c_not_a_book"));
+        File.WriteAllText(Path.Combine(library, "c_not_a_book", "notes.txt"), "no catalogue here");
+        var story = new List<string>();
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Story(library, story);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromMinutes(4)), "the window run did not finish; story so far: " + string.Join(" / ", story));
+        Directory.Delete(library, recursive: true);
+        if (failure is not null) throw new Xunit.Sdk.XunitException("the window run failed after: " + string.Join(" / ", story) + "\n" + failure);
+    }
+
+    private static void Story(string library, List<string> story)
+    {
+        using var screen = new VirtualScreen(Width, Height);
+        using var log = HostLog.Start(verbose: false);
+        var settingsPath = Path.Combine(UserFoldersForTests.Root, "config", "window-test-settings.json");
+        var options = new HostOptions { Library = library, Width = Width, Height = Height, SizeGiven = true, Uncapped = true };
+        using var app = new DesktopApp(options, new UserSettings(), log, new XdgOpener(), settingsPath);
+        using var xdo = new Xdo();
+        app.ShowShelf();
+        Until(app, () => app.Shelf!.Ready, "the shelf read its books");
+        string window = Xdo.FindWindow("^Quell");
+        var shelf = app.Shelf!;
+        Assert.Equal(3, shelf.Count);
+        Assert.True(shelf.Books[0]!.IsValid && shelf.Books[1]!.IsValid, shelf.Books[0]!.Problem + shelf.Books[1]!.Problem);
+        Assert.Contains("c_not_a_book.json", shelf.Books[2]!.Problem);
+        story.Add("shelf shows two books and one invalid folder");
+
+        // A click on the first card opens that book.
+        var card = shelf.CardRect(0);
+        xdo.Click(window, (int)(card.X + card.Width / 2), (int)(Height - (card.Y + card.Height / 2)));
+        Until(app, () => app.Viewer is not null, "a click on the first card opened the book");
+        Assert.Equal(Path.Combine(library, "a_first"), app.Viewer!.Host.bookPath);
+        Assert.Equal("sample_book", app.Viewer.Host.bookName);
+        var firstScene = app.Viewer.Scene;
+        Steps(app, 30);
+        story.Add("first book open");
+
+        // The viewer's Quit asks for the main screen.
+        Plugin().ExitApp();
+        Until(app, () => app.Shelf is not null && app.Viewer is null, "Quit returned to the shelf");
+        Assert.Empty(firstScene.Roots);
+        Assert.Null(TrackingSession.Current);
+        story.Add("back on the shelf, viewer released");
+
+        // The keyboard chooses and opens the second book.
+        Until(app, () => app.Shelf!.Ready, "the shelf read its books again");
+        xdo.Key(window, "Right");
+        Until(app, () => app.Shelf?.Chosen == 1 && xdo.Done, "Right chose the second card");
+        xdo.Key(window, "Return");
+        Until(app, () => app.Viewer is not null, "Enter opened the second book");
+        Assert.Equal(Path.Combine(library, "b_second"), app.Viewer!.Host.bookPath);
+        var viewer = app.Viewer;
+        Steps(app, 20);
+        story.Add("second book open");
+
+        // A video request plays the video over the viewer; Escape returns to the same viewer.
+        string book = app.Viewer.Host.bookPath;
+        Plugin().PlayVideo("file://" + book + "/media/bouncing_ball.mp4");
+        Until(app, () => app.Player?.Playback?.Shown > 10, "the video played");
+        Assert.Equal("", app.Player!.Message);
+        var picture = app.Player.Playback!.Picture;
+        Assert.True(picture.Pixels.Any(b => b > 40), "the video's picture is black");
+        story.Add("video playing");
+        Steps(app, 5);
+        xdo.Key(window, "Escape");
+        Until(app, () => app.Player is null, "Escape closed the player");
+        Assert.Same(viewer, app.Viewer);
+        Steps(app, 5);
+        story.Add("back in the viewer");
+
+        // A video that is not there: a message in the player, then back by itself.
+        Plugin().PlayVideo("file://" + book + "/media/missing.mp4");
+        Until(app, () => app.Player is not null, "the player opened");
+        Assert.Contains("does not exist", app.Player!.Message);
+        Until(app, () => app.Player is null, "the player returned by itself", TimeSpan.FromSeconds(20));
+        Assert.Contains(app.Notices.History, n => n.IsProblem && n.Text.Contains("missing.mp4", StringComparison.Ordinal));
+        story.Add("missing video said so and returned");
+    }
+
+    private static DevicePlugin Plugin() => SceneObject.Find("DevicePlugin")!.GetComponent<DevicePlugin>()!;
+
+    private static void Steps(DesktopApp app, int frames)
+    {
+        for (int i = 0; i < frames; i++) app.Step();
+    }
+
+    private static void Until(DesktopApp app, Func<bool> condition, string what, TimeSpan? patience = null)
+    {
+        var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(30));
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("this did not happen: " + what);
+            app.Step();
+        }
+    }
+}
