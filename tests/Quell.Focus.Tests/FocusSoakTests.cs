@@ -69,13 +69,14 @@ public sealed class FocusSoakTests(FocusWindow window)
                 GC.GetTotalMemory(forceFullCollection: true));
 
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            long startFrame = reader.Scene.FrameCount;
             Cycle();
             Settle();
             var first = Measure();
             for (int i = 1; i < Cycles; i++) Cycle();
             Settle();
             var last = Measure();
-            Console.WriteLine($"focus soak: {Cycles} cycles in {clock.Elapsed.TotalSeconds:0.0} s; {last}");
+            Console.WriteLine($"focus soak: {Cycles} cycles, {reader.Scene.FrameCount - startFrame} frames in {clock.Elapsed.TotalSeconds:0.0} s; {last}");
 
             Assert.Equal(Cycles, Directory.GetFiles(reader.GalleryFolder).Length);
             Assert.True(first.SceneObjects == last.SceneObjects && first.Assets == last.Assets, $"after the first cycle {first}, after the last {last}");

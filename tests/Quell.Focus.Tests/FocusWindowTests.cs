@@ -26,6 +26,7 @@ public sealed class FocusWindowTests(FocusWindow window)
     {
         window.Run(reader =>
         {
+            using var log = new CaptureLogSink();
             var desk = reader.Run.Desk!;
             reader.StepUntil(() => reader.PlacedOn("page-02")?.Name == "Windmill", "the windmill on the first page");
 
@@ -43,8 +44,11 @@ public sealed class FocusWindowTests(FocusWindow window)
 
             // A click on the windmill takes it into the focus box.
             var windmill = reader.PlacedOn("page-02")!;
-            reader.ClickAt(reader.WhereSeen(windmill.Transform.TransformPoint(new Vector3(0, 0.07f, 0))));
-            Assert.Equal(ARStatus.focus, reader.State.getMode());
+            Vector2 WindmillSeen() => reader.WhereSeen(windmill.Transform.TransformPoint(new Vector3(0, 0.07f, 0)));
+            reader.StepUntil(() => WindmillSeen() is { X: > 0 and < W, Y: > 0 and < H }, "the windmill in view");
+            var aim = WindmillSeen();
+            reader.ClickAt(aim);
+            Assert.True(reader.State.getMode() == ARStatus.focus, $"no focus after a click at {aim}: " + string.Join(" | ", log.Messages.TakeLast(12)));
             Assert.Same(windmill, reader.InFocusBox());
             Assert.All(new[] { "page-02", "page-03", "page-04", "page-05" }, p => Assert.Null(reader.PlacedOn(p)));
             Assert.All(FocusControls, b => Assert.True(reader.Shown(b), b + " hidden in focus"));

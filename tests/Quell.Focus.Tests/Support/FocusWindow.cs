@@ -107,9 +107,34 @@ public sealed class Reader(FocusWindow window, ViewerRun run, string galleryFold
         Assert.True(done(), "gave up waiting for " + what);
     }
 
-    public void Key(string key) => Do(Xdo.Key(window.WindowId, key));
+    /// <summary>
+    /// Presses, waits until a frame has seen the press, then releases and waits until a frame has seen that:
+    /// on a loaded machine a press and release between two polls of the window would go unseen.
+    /// </summary>
+    private void PressAndRelease(string[] down, Func<bool> held, string[] up)
+    {
+        Do(down, framesAfter: 0);
+        StepUntil(held, "the press to reach the window", maxFrames: 600);
+        Scene.Run(2);
+        Do(up, framesAfter: 0);
+        StepUntil(() => !held(), "the release to reach the window", maxFrames: 600);
+        Scene.Run(4);
+    }
 
-    public void ClickAt(Vector2 windowPixel) => Do(Xdo.Click(window.WindowId, windowPixel.X, windowPixel.Y));
+    public void Key(string key)
+    {
+        var engineKey = key switch
+        {
+            "Left" => Quell.Engine.Key.Left,
+            "Right" => Quell.Engine.Key.Right,
+            _ when key.Length == 1 && char.IsAsciiDigit(key[0]) && key[0] != '0' => Quell.Engine.Key.Digit1 + (key[0] - '1'),
+            _ => throw new ArgumentException($"no engine key for \"{key}\"", nameof(key)),
+        };
+        PressAndRelease(["windowfocus", window.WindowId, "sleep", "0.05", "keydown", key], () => Scene.Input.GetKey(engineKey), ["keyup", key]);
+    }
+
+    public void ClickAt(Vector2 windowPixel)
+        => PressAndRelease(Xdo.PressAt(window.WindowId, windowPixel.X, windowPixel.Y), () => Scene.Input.GetMouseButton(0), ["mouseup", "1"]);
 
     public void Click(string buttonName) => ClickAt(CentreOf(Button(buttonName)));
 

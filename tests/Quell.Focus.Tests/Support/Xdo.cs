@@ -27,6 +27,10 @@ public static class Xdo
     public static string[] Click(string window, float x, float y)
         => ["mousemove", "--window", window, N(x), N(y), "sleep", "0.1", "mousedown", "1", "sleep", Hold, "mouseup", "1", "sleep", "0.05"];
 
+    /// <summary>The pointer moved to (x, y) and the left button pressed (and held).</summary>
+    public static string[] PressAt(string window, float x, float y)
+        => ["mousemove", "--window", window, N(x), N(y), "sleep", "0.1", "mousedown", "1"];
+
     /// <summary>A left drag of <paramref name="dx"/> pixels to the right in small steps.</summary>
     public static string[] Drag(string window, float x, float y, int dx)
     {
