@@ -97,7 +97,10 @@ public sealed class UrlLoaderTests : ContentTest
     [Fact]
     public void A_routine_whose_component_goes_away_drops_the_picture()
     {
-        File.WriteAllBytes(PathIn("p.png"), TestGltf.Picture());
+        // Large enough that its decode cannot end before the routine first waits (a finished load resumes at once).
+        var noise = new byte[2048 * 2048 * 4];
+        new Random(5).NextBytes(noise);
+        File.WriteAllBytes(PathIn("p.png"), ImageCodecs.Current.EncodePng(2048, 2048, noise));
         var slot = new SceneObject("Preview").AddComponent<PictureSlot>();
         slot.Url = "file://" + PathIn("p.png");
         slot.StartRoutine(slot.Load());
