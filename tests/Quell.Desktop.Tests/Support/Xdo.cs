@@ -22,11 +22,11 @@ internal sealed class Xdo : IDisposable
 
     /// <summary>A left click at window pixel (x, y), top-left origin, held long enough for a frame to see it.</summary>
     public void Click(string window, int x, int y)
-        => Send("mousemove", "--window", window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+        => Send("mousemove", "--window", window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.3", "mouseup", "1");
 
     /// <summary>A key pressed and released, held long enough for a frame to see it.</summary>
     public void Key(string window, string key)
-        => Send("windowfocus", window, "keydown", key, "sleep", "0.2", "keyup", key);
+        => Send("windowfocus", window, "key", "--delay", "120", key);
 
     public static string FindWindow(string title)
     {
