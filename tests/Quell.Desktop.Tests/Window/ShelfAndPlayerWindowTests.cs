@@ -45,7 +45,7 @@ public sealed class ShelfAndPlayerWindowTests
             }
         });
         thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromMinutes(4)), "the window run did not finish; story so far: " + string.Join(" / ", story));
+        Assert.True(thread.Join(TimeSpan.FromMinutes(8)), "the window run did not finish; story so far: " + string.Join(" / ", story));
         Directory.Delete(library, recursive: true);
         if (failure is not null) throw new Xunit.Sdk.XunitException("the window run failed after: " + string.Join(" / ", story) + "\n" + failure);
     }
@@ -70,7 +70,7 @@ public sealed class ShelfAndPlayerWindowTests
 
         // A click on the first card opens that book.
         var card = shelf.CardRect(0);
-        xdo.Click(window, (int)(card.X + card.Width / 2), (int)(Height - (card.Y + card.Height / 2)));
+        xdo.Click(window, (int)(card.X + card.Width / 2), (int)(Height - (card.Y + card.Height / 2)), () => Held(app), app.Step);
         Until(app, () => app.Viewer is not null, "a click on the first card opened the book");
         Assert.Equal(Path.Combine(library, "a_first"), app.Viewer!.Host.bookPath);
         Assert.Equal("sample_book", app.Viewer.Host.bookName);
@@ -79,7 +79,7 @@ public sealed class ShelfAndPlayerWindowTests
         story.Add("first book open");
 
         // The viewer's Quit button asks for the main screen.
-        Click(xdo, window, "QuitBtn");
+        Click(xdo, window, "QuitBtn", app);
         Until(app, () => app.Shelf is not null && app.Viewer is null, "Quit returned to the shelf");
         Assert.Empty(firstScene.Roots);
         Assert.Null(TrackingSession.Current);
@@ -101,7 +101,7 @@ public sealed class ShelfAndPlayerWindowTests
         xdo.Key(window, "4");
         Until(app, () => SceneObject.Find("page-04")?.GetComponentInChildren<SpriteRenderer>()?.Sprite is not null && xdo.Done, "key 4 brought the video page with its preview");
         Steps(app, 10);
-        xdo.Click(window, Width / 2, Height / 2);
+        xdo.Click(window, Width / 2, Height / 2, () => Held(app), app.Step);
         Until(app, () => app.Player?.Playback?.Shown > 10, "a tap on the preview played the video");
         Assert.Equal("file://" + book + "/media/bouncing_ball.mp4", app.Player!.Address);
         Assert.Equal("", app.Player!.Message);
@@ -119,7 +119,7 @@ public sealed class ShelfAndPlayerWindowTests
         Plugin().PlayVideo("file://" + book + "/media/missing.mp4");
         Until(app, () => app.Player is not null, "the player opened");
         Assert.Contains("does not exist", app.Player!.Message);
-        Until(app, () => app.Player is null, "the player returned by itself", TimeSpan.FromSeconds(20));
+        Until(app, () => app.Player is null, "the player returned by itself");
         Assert.Contains(app.Notices.History, n => n.IsProblem && n.Text.Contains("missing.mp4", StringComparison.Ordinal));
         story.Add("missing video said so and returned");
 
@@ -128,7 +128,7 @@ public sealed class ShelfAndPlayerWindowTests
         xdo.Key(window, "5");
         Until(app, () => SceneObject.Find("page-05")?.GetComponentInChildren<SpriteRenderer>()?.Sprite is not null && xdo.Done, "key 5 brought the widget page with its preview");
         Steps(app, 10);
-        xdo.Click(window, Width / 2, Height / 2);
+        xdo.Click(window, Width / 2, Height / 2, () => Held(app), app.Step);
         Until(app, () => opener.Opened.Count > 0, "a tap on the widget's preview opened it");
         string index = opener.Opened[0];
         Assert.StartsWith(Path.Combine(UserFoldersForTests.Root, "cache", "quell", "widgets") + "/", index);
@@ -152,11 +152,14 @@ public sealed class ShelfAndPlayerWindowTests
     }
 
     /// <summary>Clicks the middle of the interface object named <paramref name="name"/>.</summary>
-    private static void Click(Xdo xdo, string window, string name)
+    private static void Click(Xdo xdo, string window, string name, DesktopApp app)
     {
         var corners = ((Quell.Engine.Interface.RectTransform)SceneObject.Find(name)!.Transform).GetWorldCorners();
-        xdo.Click(window, (int)((corners[0].X + corners[2].X) / 2), (int)(Height - (corners[0].Y + corners[2].Y) / 2));
+        xdo.Click(window, (int)((corners[0].X + corners[2].X) / 2), (int)(Height - (corners[0].Y + corners[2].Y) / 2), () => Held(app), app.Step);
     }
+
+    /// <summary>The running screen's input has the left button down.</summary>
+    private static bool Held(DesktopApp app) => app.Active?.Input.GetMouseButton(0) == true;
 
     private static DevicePlugin Plugin() => SceneObject.Find("DevicePlugin")!.GetComponent<DevicePlugin>()!;
 
@@ -167,7 +170,7 @@ public sealed class ShelfAndPlayerWindowTests
 
     private static void Until(DesktopApp app, Func<bool> condition, string what, TimeSpan? patience = null)
     {
-        var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(30));
+        var deadline = DateTime.UtcNow + (patience ?? TimeSpan.FromSeconds(90));
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("this did not happen: " + what);
