@@ -52,13 +52,29 @@ public sealed class ShelfAndPlayerWindowTests
 
     private static void Story(string library, List<string> story)
     {
+        try
+        {
+            StoryInWindow(library, story);
+        }
+        finally
+        {
+            story.Add("notices: " + string.Join(" | ", (Center?.History ?? []).Select(n => n.Text)));
+        }
+    }
+
+    private static Quell.Desktop.Notices.NoticeCenter? Center;
+
+    private static void StoryInWindow(string library, List<string> story)
+    {
         using var screen = new VirtualScreen(Width, Height);
         using var log = HostLog.Start(verbose: false);
         var settingsPath = Path.Combine(UserFoldersForTests.Root, "config", "window-test-settings.json");
-        var options = new HostOptions { Library = library, Width = Width, Height = Height, SizeGiven = true, Uncapped = true };
+        // Lockstep: the viewer's game time runs a fixed step a frame, so a tap stays a tap however slow the machine's frames are.
+        var options = new HostOptions { Library = library, Width = Width, Height = Height, SizeGiven = true, Uncapped = true, Lockstep = true };
         var opener = new RecordingOpener();
         using var app = new DesktopApp(options, new UserSettings(), log, opener, settingsPath);
         using var xdo = new Xdo();
+        Center = app.Notices;
         app.ShowShelf();
         Until(app, () => app.Shelf!.Ready, "the shelf read its books");
         string window = Xdo.FindWindow("^Quell");
