@@ -97,6 +97,7 @@ static int Run(HostOptions options, HostLog log)
         {
             var times = app.Window.Helpers.FrameTimes;
             Console.WriteLine($"frame time over the last {times.Count} frames: mean {times.MeanMilliseconds:0.00} ms, p99 {times.PercentileMilliseconds(99):0.00} ms");
+            if (Quell.Backend.Raylib.Window.RaylibWindow.FirstFrameAfterStart is { } first) Console.WriteLine($"first frame {first.TotalMilliseconds:0} ms after the process started");
         }
     }
     return code;
