@@ -11,8 +11,11 @@ namespace Quell.Benchmarks.Tracking;
 /// <summary>Plays a scenario through the virtual camera into a tracker and scores every frame against the true poses.</summary>
 internal static class ScenarioRunner
 {
-    /// <summary>A page counts when its visible part fills at least this much of the picture and is mostly uncovered.</summary>
-    public const float EligibleFrameFraction = 0.15f;
+    /// <summary>A page counts when at least this part of it is in view and uncovered.</summary>
+    public const float EligibleInView = 0.6f;
+
+    /// <summary>A frame reported tracked with a larger mean corner error than this is a confident wrong pose.</summary>
+    public const float WrongCornerErrorPx = 10f;
 
     /// <summary>A tracked frame is correct when the page's corners lie within this many pixels of the truth on average.</summary>
     public const float CorrectCornerErrorPx = 5f;
@@ -28,6 +31,8 @@ internal static class ScenarioRunner
             FramesPerSecond = fps,
             LightingAt = scenario.Lighting,
             OccludersAt = scenario.Occluders,
+            DefocusSigma = scenario.Defocus,
+            DeskClutter = scenario.DeskClutter,
             Seed = scenario.Name.Length * 17 + 3,
         });
         foreach (var (page, at, yaw) in scenario.Pages)
@@ -54,10 +59,15 @@ internal static class ScenarioRunner
                 .ToDictionary(o => o.Target.Name, o => o);
             foreach (var truth in frame.Truth!)
             {
-                bool eligible = truth.InFront && truth.FrameFraction >= EligibleFrameFraction && truth.OccludedFraction <= 0.5f;
+                bool eligible = truth.InFront && truth.VisibleFraction * (1 - truth.OccludedFraction) >= EligibleInView;
                 reported.TryGetValue(truth.Name, out var seen);
                 bool tracked = seen.Target is not null;
                 float error = tracked && truth.InFront ? Quad.MeanCornerDistance(seen.Corners, truth.Corners) : float.NaN;
+                if (tracked && seen.Status == TrackingStatus.Tracked && truth.InFront && error > WrongCornerErrorPx)
+                {
+                    result.WrongTracked++;
+                    result.WorstTrackedErrorPx = Math.Max(result.WorstTrackedErrorPx, error);
+                }
                 if (eligible)
                 {
                     result.EligibleFrames++;
@@ -69,7 +79,7 @@ internal static class ScenarioRunner
                     bool correct = tracked && error <= CorrectCornerErrorPx;
                     if (correct) result.CorrectFrames++;
                     if (scenario.MeasureEntry && double.IsNaN(entryStart)) entryStart = frame.Timestamp;
-                    if (scenario.MeasureEntry && correct && double.IsNaN(result.EntryMs) && !double.IsNaN(entryStart))
+                    if (scenario.MeasureEntry && correct && seen.Status == TrackingStatus.Tracked && double.IsNaN(result.EntryMs) && !double.IsNaN(entryStart))
                         result.EntryMs = (frame.Timestamp - entryStart) * 1000 + ms;
                 }
                 else if (tracked && (!truth.InFront || truth.VisibleFraction <= 0))
@@ -77,7 +87,7 @@ internal static class ScenarioRunner
                     // Reported while not in view at all: only extended tracking may do that, and only briefly.
                     if (seen.Status == TrackingStatus.Tracked) result.FalseReports++;
                 }
-                if (tracked && scenario.RestFrom is double rest && frame.Timestamp >= rest)
+                if (tracked && scenario.RestFrom is double rest && frame.Timestamp >= rest && frame.Timestamp < (scenario.RestUntil ?? double.MaxValue))
                 {
                     if (!restCorners.TryGetValue(truth.Name, out var list)) restCorners[truth.Name] = list = new();
                     list.Add(seen.Corners);

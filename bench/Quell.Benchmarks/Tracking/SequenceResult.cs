@@ -6,6 +6,8 @@ internal sealed class SequenceResult
     public int EligibleFrames;
     public int CorrectFrames;
     public int FalseReports;
+    public int WrongTracked;
+    public double WorstTrackedErrorPx;
     public double CornerErrorSum;
     public int CornerErrorCount;
     public double JitterPx = double.NaN;

@@ -20,8 +20,8 @@ public static class CommandLine
           --verbose            every log line in the terminal (the log file always has them)
 
           --camera SOURCE      virtual (default), webcam, webcam:N, or the path of a video file
-          --tracker KIND       truth (the virtual camera's exact poses) or vision (image features);
-                               default: truth with the virtual camera, vision otherwise
+          --tracker KIND       vision (image features, the default) or truth (the virtual camera's
+                               exact poses, for tests and measurements)
           --size WxH           window size in pixels (default 1280x720)
           --headless           run without a window
           --lockstep           one camera frame per frame at a fixed 1/30 s (always so when headless)

@@ -85,7 +85,7 @@ public sealed record HostOptions
     /// <summary>Print the frame-time figures of the last frames when the window closes.</summary>
     public bool PrintFrameTimes { get; init; }
 
-    public TrackerKind EffectiveTracker => Tracker ?? (Camera == CameraKind.Virtual ? TrackerKind.GroundTruth : TrackerKind.Vision);
+    public TrackerKind EffectiveTracker => Tracker ?? TrackerKind.Vision;
 
     public int EffectiveFrames => Frames ?? (Headless ? 300 : int.MaxValue);
 }

@@ -26,6 +26,12 @@ public sealed record VirtualCameraOptions
     /// <summary>The occluders in view at a time in seconds; null for none.</summary>
     public Func<double, IReadOnlyList<Occluder>>? OccludersAt { get; init; }
 
+    /// <summary>Standard deviation (pixels) of the Gaussian blur of a lens out of focus (0 for a sharp picture).</summary>
+    public float DefocusSigma { get; init; }
+
+    /// <summary>Lay papers, print and objects about the desk (a cluttered desk full of features) instead of plain wood.</summary>
+    public bool DeskClutter { get; init; }
+
     /// <summary>The focus modes the virtual device accepts.</summary>
     public IReadOnlySet<FocusMode> SupportedFocusModes { get; init; } = new HashSet<FocusMode>(Enum.GetValues<FocusMode>());
 }

@@ -35,6 +35,7 @@ public sealed class VirtualCameraSource : ICameraSource
         Intrinsics = Intrinsics.FromHorizontalFieldOfView(this.options.Width, this.options.Height, this.options.HorizontalFieldOfView);
         random = new Random(this.options.Seed);
         desk = MakeDeskTexture(this.options.Seed);
+        if (this.options.DeskClutter) DeskClutter.Scatter(desk, this.options.Seed);
         pose = CameraPath.LookingAt(new Vector3(0, 450, -120), Vector3.Zero);
         FocusMode = FocusMode.Normal;
     }
@@ -162,8 +163,10 @@ public sealed class VirtualCameraSource : ICameraSource
         var occluders = options.OccludersAt?.Invoke(time) ?? Array.Empty<Occluder>();
         if (occluders.Count > 0) truths = DrawOccluders(picture, occluders, truths);
         if (options.ExposureFraction > 0) Blur(picture, camera, earlier);
+        if (options.DefocusSigma > 0) Cv2.GaussianBlur(picture, picture, new Size(0, 0), options.DefocusSigma);
         var light = options.LightingAt?.Invoke(time) ?? Lighting.Unchanged;
-        if (light != Lighting.Unchanged) picture.ConvertTo(picture, -1, light.Gain, light.Bias);
+        if (light.Gradient != 0) Shade(picture, light);
+        else if (light != Lighting.Unchanged) picture.ConvertTo(picture, -1, light.Gain, light.Bias);
         if (options.NoiseSigma > 0) AddNoise(picture);
         return new CameraFrame(picture, time, frameIndex, Intrinsics, truths);
     }
@@ -290,6 +293,23 @@ public sealed class VirtualCameraSource : ICameraSource
         if (sum <= 0) return;
         kernel.ConvertTo(kernel, MatType.CV_32FC1, 1.0 / sum);
         Cv2.Filter2D(picture, picture, -1, kernel, borderType: BorderTypes.Reflect101);
+    }
+
+    /// <summary>Light that falls off across the picture: a gain ramp from left to right, then the bias.</summary>
+    private static void Shade(Mat picture, Lighting light)
+    {
+        using var ramp = new Mat(1, picture.Width, MatType.CV_32FC1);
+        var gains = new float[picture.Width];
+        for (int x = 0; x < gains.Length; x++) gains[x] = light.Gain * (1f - light.Gradient * x / Math.Max(1, gains.Length - 1));
+        System.Runtime.InteropServices.Marshal.Copy(gains, 0, ramp.Data, gains.Length);
+        using var rows = new Mat();
+        Cv2.Repeat(ramp, picture.Height, 1, rows);
+        using var gain = new Mat();
+        Cv2.Merge(new[] { rows, rows, rows }, gain);
+        using var wide = new Mat();
+        picture.ConvertTo(wide, MatType.CV_32FC3);
+        Cv2.Multiply(wide, gain, wide);
+        wide.ConvertTo(picture, MatType.CV_8UC3, 1, light.Bias);
     }
 
     private void AddNoise(Mat picture)

@@ -6,13 +6,17 @@ namespace Quell.Tracking.Trackers;
 /// <summary>
 /// Reads the true page poses that the virtual camera puts on its frames: exact and deterministic, for tests of
 /// everything above the vision. A page is tracked while at least <see cref="MinVisibleFraction"/> of it lies in
-/// the picture and less than <see cref="MaxOccludedFraction"/> of that is covered.
+/// the picture, or it fills the picture (a close-up of a large page), and less than
+/// <see cref="MaxOccludedFraction"/> of that is covered.
 /// </summary>
 public sealed class GroundTruthTracker : IPageTracker
 {
     private readonly Dictionary<string, TargetImage> byName = new(StringComparer.Ordinal);
 
-    public float MinVisibleFraction { get; init; } = 0.5f;
+    public float MinVisibleFraction { get; init; } = 0.25f;
+
+    /// <summary>A page whose visible part covers at least this share of the picture is tracked however little of it is in view.</summary>
+    public float FillingFrameFraction { get; init; } = 0.9f;
 
     public float MaxOccludedFraction { get; init; } = 0.6f;
 
@@ -28,7 +32,8 @@ public sealed class GroundTruthTracker : IPageTracker
         if (frame.Truth is null) return result;
         foreach (var truth in frame.Truth)
         {
-            if (!truth.InFront || truth.VisibleFraction < MinVisibleFraction || truth.OccludedFraction >= MaxOccludedFraction) continue;
+            bool inView = truth.VisibleFraction >= MinVisibleFraction || truth.FrameFraction >= FillingFrameFraction;
+            if (!truth.InFront || !inView || truth.OccludedFraction >= MaxOccludedFraction) continue;
             if (!byName.TryGetValue(truth.Name, out var target)) continue;
             result.Add(new TargetObservation(target, TrackingStatus.Tracked, TrackingStatusInfo.Normal, truth.Pose, truth.Corners));
         }

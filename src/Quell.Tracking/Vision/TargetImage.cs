@@ -11,30 +11,57 @@ public sealed class TargetImage : IDisposable
 {
     private readonly object templateLock = new();
     private PageTemplate? template;
+    private Mat? gray;
+    private readonly Func<Mat>? loadGray;
 
     internal TargetImage(string name, float widthMm, Mat gray, PageFeatures features)
     {
         Name = name;
         WidthMm = widthMm;
-        Gray = gray;
+        this.gray = gray;
         Features = features;
+        ImageWidth = gray.Width;
+        ImageHeight = gray.Height;
         HeightMm = widthMm * gray.Height / gray.Width;
+    }
+
+    /// <summary>
+    /// A page that keeps only its features until it is followed: the grey picture comes from
+    /// <paramref name="loadGray"/> on first use (large datasets, where pictures of every page would not fit).
+    /// </summary>
+    internal TargetImage(string name, float widthMm, int imageWidth, int imageHeight, Func<Mat> loadGray, PageFeatures features)
+    {
+        Name = name;
+        WidthMm = widthMm;
+        this.loadGray = loadGray;
+        Features = features;
+        ImageWidth = imageWidth;
+        ImageHeight = imageHeight;
+        HeightMm = widthMm * imageHeight / imageWidth;
     }
 
     public string Name { get; }
     public float WidthMm { get; }
     public float HeightMm { get; }
-    internal Mat Gray { get; }
+
+    internal Mat Gray
+    {
+        get
+        {
+            lock (templateLock) return gray ??= loadGray!();
+        }
+    }
+
     internal PageFeatures Features { get; }
     public int FeatureCount => Features.Count;
-    public int ImageWidth => Gray.Width;
-    public int ImageHeight => Gray.Height;
+    public int ImageWidth { get; }
+    public int ImageHeight { get; }
 
     internal PageTemplate Template
     {
         get
         {
-            lock (templateLock) return template ??= new PageTemplate(Gray);
+            lock (templateLock) return template ??= new PageTemplate(gray ??= loadGray!());
         }
     }
 
@@ -54,7 +81,10 @@ public sealed class TargetImage : IDisposable
 
     public void Dispose()
     {
-        lock (templateLock) template?.Dispose();
-        Gray.Dispose();
+        lock (templateLock)
+        {
+            template?.Dispose();
+            gray?.Dispose();
+        }
     }
 }

@@ -102,6 +102,9 @@ public class VantorTrackableEventHandler : TargetEventHandler
         preview.Transform.LocalPosition = initPosition;
         preview.Transform.LocalRotation = localRotation;
         preview.Transform.LocalScale = localScale;
+        // The designed offset and scale are in another target frame and put the card off our page: the card is
+        // laid flat inside the page's outline instead, and kept there once its picture has loaded.
+        preview.AddComponent<PreviewCardPlacement>().Place();
         string path = StateManager.getInstance().BookPath + "/" + entity.previewImg;
         LogUtil.Log("previewImage url:", path);
         // A picture name that leads out of the book folder is refused and counts as a missing picture.

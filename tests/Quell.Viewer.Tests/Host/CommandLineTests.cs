@@ -11,13 +11,13 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void No_arguments_mean_the_sample_library_with_the_virtual_camera_and_the_truth_tracker()
+    public void No_arguments_mean_the_sample_library_with_the_virtual_camera_and_the_vision_tracker()
     {
         var options = Parse();
         Assert.Null(options.BookFolder);
         Assert.Null(options.BookName);
         Assert.Equal(CameraKind.Virtual, options.Camera);
-        Assert.Equal(TrackerKind.GroundTruth, options.EffectiveTracker);
+        Assert.Equal(TrackerKind.Vision, options.EffectiveTracker);
         Assert.Equal((1280, 720), (options.Width, options.Height));
         Assert.False(options.Headless);
     }
@@ -40,10 +40,10 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("virtual", CameraKind.Virtual, TrackerKind.GroundTruth)]
+    [InlineData("virtual", CameraKind.Virtual, TrackerKind.Vision)]
     [InlineData("webcam", CameraKind.Webcam, TrackerKind.Vision)]
     [InlineData("clip.mp4", CameraKind.VideoFile, TrackerKind.Vision)]
-    public void The_camera_chooses_the_default_tracker(string camera, CameraKind kind, TrackerKind tracker)
+    public void Every_camera_gets_the_vision_tracker_unless_truth_is_asked_for(string camera, CameraKind kind, TrackerKind tracker)
     {
         var options = Parse("--camera", camera);
         Assert.Equal(kind, options.Camera);

@@ -21,7 +21,7 @@ public sealed class ViewerRunTests : IDisposable
         // One run per process in the application; the tests start several, each with a state manager of its own.
         StateManager.ResetForTests();
         Assert.True(BookLocation.TryResolve(new HostOptions(), out var book, out var error), error);
-        var run = ViewerRun.Start(new HostOptions { Headless = true, ScriptPath = "(test)", GalleryFolder = gallery.FullName }, book!);
+        var run = ViewerRun.Start(new HostOptions { Headless = true, ScriptPath = "(test)", GalleryFolder = gallery.FullName, Tracker = TrackerKind.GroundTruth }, book!);
         run.Play(InputScript.Parse(script));
         return run;
     }

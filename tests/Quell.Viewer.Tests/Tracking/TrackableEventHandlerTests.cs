@@ -88,15 +88,18 @@ public sealed class TrackableEventHandlerTests
         scene.Set("clip", TrackingStatus.Tracked);
         var preview = target.Transform.GetChild(0);
         Assert.Equal("clip", preview.SceneObject.Name);
-        Assert.Equal(new Vector3(-0.06f, -0.18f, 0), preview.LocalPosition);
+        // Flat on the page (in its X–Z plane, the picture's up running up the page) and inside its outline.
+        Assert.Equal(0f, preview.LocalPosition.Y);
         Assert.True(Quaternion.Dot(Rotations.Euler(90, 0, 0), preview.LocalRotation) > 0.99999f);
-        Assert.Equal(new Vector3(0.05f), preview.LocalScale);
+        AssertInsidePage(preview, new Vector2(2.59f, 3.61f));
         Assert.Equal(new Vector3(1024), target.Transform.LocalScale);
         var box = preview.SceneObject.GetComponent<Quell.Engine.Physics.BoxCollider>()!;
         Assert.Equal((new Vector3(1.39f, 1.35f, 0), new Vector3(2.59f, 3.61f, 10)), (box.Center, box.Size));
         Assert.Same(scene.Viewer.State.GetModel("clip"), preview.SceneObject.GetComponent<MetaInfoBehaviour>()!.entity);
         Assert.Contains($"<color=green>信息:</color> previewImage url: {book.Folder}/{Preview}.", scene.Log.Messages);
         scene.Scene.StepUntil(() => preview.SceneObject.GetComponent<SpriteRenderer>()!.Sprite is not null, "the preview picture");
+        scene.Scene.Step();
+        AssertInsidePage(preview, preview.SceneObject.GetComponent<SpriteRenderer>()!.Sprite!.WorldSize);
         // The handler does not hold a video page's rotation: the pose system's rotation stays.
         var turned = Rotations.Euler(10, 20, 30);
         target.Transform.LocalRotation = turned;
@@ -145,5 +148,21 @@ public sealed class TrackableEventHandlerTests
         Assert.Equal(1, scene.Target("clip").Transform.ChildCount);
         scene.Scene.Run(5);
         Assert.Null(scene.Target("clip").Transform.GetChild(0).SceneObject.GetComponent<SpriteRenderer>()!.Sprite);
+    }
+
+    /// <summary>The card's four corners lie inside the outline of its page (target units of 1024 mm).</summary>
+    private static void AssertInsidePage(Transform preview, Vector2 picture)
+    {
+        var page = preview.Parent!.SceneObject.GetComponent<Quell.Tracking.Runtime.ImageTarget>()!;
+        float halfWidth = page.WidthMm / 2048f, halfHeight = page.HeightMm / 2048f;
+        var pivot = preview.SceneObject.GetComponent<SpriteRenderer>()!.Sprite?.Pivot ?? Vector2.Zero;
+        foreach (var corner in new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) })
+        {
+            var local = new Vector3((corner.X - pivot.X) * picture.X, (corner.Y - pivot.Y) * picture.Y, 0) * preview.LocalScale;
+            var onPage = preview.LocalPosition + Vector3.Transform(local, preview.LocalRotation);
+            Assert.True(Math.Abs(onPage.Y) < 1e-6f, $"corner {corner} is {onPage.Y * 1024:F1} mm off the page's plane");
+            Assert.True(Math.Abs(onPage.X) <= halfWidth && Math.Abs(onPage.Z) <= halfHeight,
+                $"corner {corner} at ({onPage.X * 1024:F0}, {onPage.Z * 1024:F0}) mm lies outside the {page.WidthMm:F0} x {page.HeightMm:F0} mm page");
+        }
     }
 }

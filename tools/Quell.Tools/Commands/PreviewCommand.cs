@@ -65,6 +65,8 @@ public sealed class PreviewCommand : IToolCommand
             Path.Combine(here, "Quell.Desktop.dll"),
             Path.Combine(here, "desktop", "Quell.Desktop.dll"),
             Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", "..", "src", "Quell.Desktop", "bin", "Release", "net10.0", "Quell.Desktop.dll")),
+            // scripts/quell-tools runs the tool from artifacts/quell-tools.
+            Path.GetFullPath(Path.Combine(here, "..", "..", "src", "Quell.Desktop", "bin", "Release", "net10.0", "Quell.Desktop.dll")),
         })
             if (File.Exists(candidate)) return candidate;
         return null;
