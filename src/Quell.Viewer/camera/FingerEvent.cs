@@ -20,24 +20,24 @@ public class FingerEvent : Component
 
     private string TAG = Constant.TAG;
     public ZoomMethod zoomMethod = ZoomMethod.Model;
-    // The markers only tell an editor which zoom method the field after each belongs to; nothing reads them.
+    // The markers below only tell an editor which of the following fields belong to which zoom method.
     public ZoomMethod ZoomModelSpeed = ZoomMethod.Model;
-    [ConditionalHide("zoomMethod", "ZoomModelSpeed", true)]
+    [ConditionalHide("zoomSpeed", "zoomMethod", "ZoomModelSpeed", true)]
     public float zoomSpeed = 0.01f;
     public ZoomMethod ZoomModelInitial = ZoomMethod.Model;
-    [ConditionalHide("zoomMethod", "ZoomModelInitial", true)]
+    [ConditionalHide("initialSclae", "zoomMethod", "ZoomModelInitial", true)]
     public float initialSclae = 1f;
     public ZoomMethod ZoomModelMin = ZoomMethod.Model;
-    [ConditionalHide("zoomMethod", "ZoomModelMin", true)]
+    [ConditionalHide("minSclae", "zoomMethod", "ZoomModelMin", true)]
     public float minSclae = 1f;
     public ZoomMethod ZoomModelMax = ZoomMethod.Model;
-    [ConditionalHide("zoomMethod", "ZoomModelMax", true)]
+    [ConditionalHide("maxSclae", "zoomMethod", "ZoomModelMax", true)]
     public float maxSclae = 15f;
     public ZoomMethod ZoomDistanceMin = ZoomMethod.Camera;
-    [ConditionalHide("zoomMethod", "ZoomDistanceMin", true)]
+    [ConditionalHide("minDistance", "zoomMethod", "ZoomDistanceMin", true)]
     public float minDistance = 1f;
     public ZoomMethod ZoomDistanceMax = ZoomMethod.Camera;
-    [ConditionalHide("zoomMethod", "ZoomDistanceMax", true)]
+    [ConditionalHide("maxDistance", "zoomMethod", "ZoomDistanceMax", true)]
     public float maxDistance = 20f;
     private float defaultFov = 0f;
     private float defaultOrthoSize = 0f;
