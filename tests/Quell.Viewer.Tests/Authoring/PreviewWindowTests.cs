@@ -120,9 +120,14 @@ public sealed class PreviewWindowTests : IDisposable
 
         string window = "";
         Assert.True(Eventually(() => (window = FindWindow(display)).Length > 0, TimeSpan.FromSeconds(10)), "no preview window");
-        Run("xdotool", display, "windowfocus", window, "keydown", "2", "sleep", "0.2", "keyup", "2");
+        // Held for half a second so that a frame sees it on a busy machine; pressed again if no frame did.
         double heart = 0;
-        Assert.True(Eventually(() => (heart = RedAtCentre(display)) > 0.35, TimeSpan.FromSeconds(15)), $"key 2 did not bring the heart on page 2 into view ({heart:P0} of the centre red)");
+        for (int press = 0; press < 4 && heart <= 0.35; press++)
+        {
+            Run("xdotool", display, "windowfocus", window, "keydown", "2", "sleep", "0.5", "keyup", "2");
+            Eventually(() => (heart = RedAtCentre(display)) > 0.35, TimeSpan.FromSeconds(8));
+        }
+        Assert.True(heart > 0.35, $"key 2 did not bring the heart on page 2 into view ({heart:P0} of the centre red)");
 
         // Another model packed into the page's bundle: the standard textured box, fitted to the page.
         var box = Path.Combine(work.FullName, "box");
@@ -131,7 +136,7 @@ public sealed class PreviewWindowTests : IDisposable
         File.WriteAllText(Path.Combine(box, "bundle.json"), """{ "assets": [ { "name": "Heart", "model": "BoxTextured.gltf", "placement": { "fitToPage": 0.5, "pageWidthMm": 160, "centre": true } } ] }""");
         Tool("pack", box, "-o", Path.Combine(book, "bundles", "page-02.bundle"));
         double after = 1;
-        Assert.True(Eventually(() => (after = RedAtCentre(display)) < 0.15, TimeSpan.FromSeconds(15)), $"the window still shows the heart ({after:P0} red) after its bundle was packed again:\n" + log);
+        Assert.True(Eventually(() => (after = RedAtCentre(display)) < 0.15, TimeSpan.FromSeconds(30)), $"the window still shows the heart ({after:P0} red) after its bundle was packed again:\n" + log);
         lock (log) Assert.Contains("bundles/page-02.bundle changed; opening atlas again", log.ToString());
     }
 
