@@ -30,6 +30,18 @@ public sealed class FocusWindowTests(FocusWindow window)
             var desk = reader.Run.Desk!;
             reader.StepUntil(() => reader.PlacedOn("page-02")?.Name == "Windmill", "the windmill on the first page");
 
+            // Alt and a left drag turn the desk camera; the viewer does not see that press (no pick, no focus).
+            var pose = desk.Camera.Pose;
+            int picks = log.Messages.Count(m => m.Contains("是否选中模型", StringComparison.Ordinal));
+            reader.Do(["windowfocus", window.WindowId, "sleep", "0.05", "keydown", "alt"], framesAfter: 0);
+            reader.StepUntil(() => reader.Scene.Input.GetKey(Key.LeftAlt), "Alt to reach the window");
+            reader.Do(["mousemove", "--window", window.WindowId, (W / 2).ToString(), (H / 2).ToString(), "sleep", "0.1", "mousedown", "1", "sleep", "0.3",
+                "mousemove_relative", "--", "60", "0", "sleep", "0.3", "mousemove_relative", "--", "60", "0", "sleep", "0.3", "mouseup", "1", "sleep", "0.1"], framesAfter: 2);
+            reader.Do(["keyup", "alt"]);
+            Assert.True(Quaternion.Dot(pose.Rotation, desk.Camera.Pose.Rotation) < 0.9999f, "Alt and a drag did not turn the desk camera");
+            Assert.Equal(ARStatus.ar_scan, reader.State.getMode());
+            Assert.Equal(picks, log.Messages.Count(m => m.Contains("是否选中模型", StringComparison.Ordinal)));
+
             // Keys 1–9 and Left/Right move the desk camera from page to page.
             reader.Key("3");
             reader.StepUntil(() => reader.PlacedOn("page-03")?.Name == "Globe", "the globe after key 3");
