@@ -137,15 +137,32 @@ public sealed class ShowcaseWindow : IDisposable
         /// <summary>A real click at a screen point (scene convention: pixels, origin bottom-left).</summary>
         public void ClickAt(Vector2 screen)
         {
-            xdo.Click(windowId, (int)MathF.Round(screen.X), (int)MathF.Round(Height - screen.Y));
+            MoveTo(screen);
+            xdo.Press();
+            Deliver();
+            xdo.Release();
             Deliver();
         }
 
         public void Click(Button button) => ClickAt(CentreOf(button.GetComponent<Graphic>()!));
 
+        /// <summary>A real left-button drag in eight steps, each delivered before the next.</summary>
         public void Drag(Vector2 from, Vector2 to)
         {
-            xdo.Drag(windowId, (int)from.X, (int)(Height - from.Y), (int)to.X, (int)(Height - to.Y));
+            MoveTo(from);
+            xdo.Press();
+            Deliver();
+            for (int i = 1; i <= 8; i++)
+            {
+                MoveTo(Vector2.Lerp(from, to, i / 8f));
+            }
+            xdo.Release();
+            Deliver();
+        }
+
+        private void MoveTo(Vector2 screen)
+        {
+            xdo.Move(windowId, (int)MathF.Round(screen.X), (int)MathF.Round(Height - screen.Y));
             Deliver();
         }
 

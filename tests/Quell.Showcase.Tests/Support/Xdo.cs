@@ -5,7 +5,9 @@ namespace Quell.Showcase.Tests.Support;
 /// <summary>
 /// Real pointer input: xdotool sends events to the virtual screen's X server, which delivers them to the
 /// window like a reader's mouse. Each call starts xdotool without waiting, so the window keeps stepping
-/// frames while the events arrive; <see cref="Done"/> says when they all have.
+/// frames while the events arrive; <see cref="Done"/> says when they all have. Press and release are separate
+/// calls, so that frames run between them however slow a frame is (a click the window polls in one frame
+/// would never read as held).
 /// </summary>
 internal sealed class Xdo : IDisposable
 {
@@ -20,19 +22,12 @@ internal sealed class Xdo : IDisposable
         running.Add(Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start"));
     }
 
-    /// <summary>A left click at window pixel (x, y), top-left origin, held long enough for a frame to see it.</summary>
-    public void Click(string window, int x, int y)
-        => Send("mousemove", "--window", window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+    /// <summary>The pointer to window pixel (x, y), top-left origin.</summary>
+    public void Move(string window, int x, int y) => Send("mousemove", "--window", window, x.ToString(), y.ToString());
 
-    /// <summary>A left-button drag from one window pixel to another in small steps.</summary>
-    public void Drag(string window, int x0, int y0, int x1, int y1, int steps = 8)
-    {
-        var arguments = new List<string> { "mousemove", "--window", window, x0.ToString(), y0.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.15" };
-        for (int i = 1; i <= steps; i++)
-            arguments.AddRange(["mousemove", "--window", window, (x0 + (x1 - x0) * i / steps).ToString(), (y0 + (y1 - y0) * i / steps).ToString(), "sleep", "0.08"]);
-        arguments.AddRange(["sleep", "0.15", "mouseup", "1"]);
-        Send([.. arguments]);
-    }
+    public void Press() => Send("mousedown", "1");
+
+    public void Release() => Send("mouseup", "1");
 
     public static string FindWindow(string title)
     {
