@@ -149,4 +149,24 @@ public sealed class ShowcaseWindowTests(ShowcaseWindow window)
             Assert.False(card.SceneObject.ActiveInHierarchy);
         });
     }
+
+    [Fact]
+    public void The_battery_spreads_its_layers_under_its_button()
+    {
+        window.Run(reader =>
+        {
+            var battery = reader.EnterFocus("page-06", "Battery");
+            var button = Part(battery, "Canvas/Button");
+            Assert.True(button.ActiveSelf, "the button comes up in focus");
+            var top = Part(battery, "dianchiwarpper/geban");
+            float rest = top.Transform.LocalPosition.Y;
+            var stacked = reader.Capture();
+            reader.Click(button.GetComponent<Button>()!);
+            reader.StepUntil(() => button.ActiveSelf && top.Transform.LocalPosition.Y > rest + 0.05f, "the layers spread", maxFrames: 120);
+            Assert.True(Part(battery, "dianchiwarpper/geban/panel").ActiveSelf, "the layers are flagged once spread");
+            var spread = reader.Capture();
+            double changed = Changed(stacked, spread, 0.35, 0.65, 0.15, 0.6);
+            Assert.True(changed > 0.05, $"only {changed:P1} of the view changed as the layers spread");
+        });
+    }
 }
