@@ -80,6 +80,11 @@ public class AssetBundleLoader : Component
             EngineLog.Error(Constant.TAG + " AssetBundleLoader cannot make " + name + " of " + bundle.Path + ": " + error.Message);
             return null;
         }
+        finally
+        {
+            // The clone needs nothing of the template it was made from; kept, one template per placement would pile up.
+            EngineObject.DestroyImmediate(template);
+        }
     }
 
     private IEnumerator WaitForUnload(ContentBundle bundle)
