@@ -82,8 +82,8 @@ public class AssetBundleLoader : Component
         }
         finally
         {
-            // The clone needs nothing of the template it was made from; kept, one template per placement would pile up.
-            EngineObject.DestroyImmediate(template);
+            // The template was made for this one load; the instance does not need it, and it would stay counted as live.
+            DestroyImmediate(template);
         }
     }
 
