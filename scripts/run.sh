@@ -7,8 +7,15 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/ensure-deps.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/Quell.Desktop -c Release -nologo -v quiet >/dev/null || dotnet build src/Quell.Desktop -c Release -nologo -v quiet
-app=src/Quell.Desktop/bin/Release/net10.0/Quell.Desktop.dll
+# The Release build compiled ahead of time (ReadyToRun) starts faster; without the compiler package (offline)
+# the plain Release build runs instead.
+ready=src/Quell.Desktop/bin/Release/net10.0/linux-x64/publish
+if dotnet publish src/Quell.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -nologo -v quiet >/dev/null 2>&1; then
+  app=$ready/Quell.Desktop.dll
+else
+  dotnet build src/Quell.Desktop -c Release -nologo -v quiet >/dev/null || dotnet build src/Quell.Desktop -c Release -nologo -v quiet
+  app=src/Quell.Desktop/bin/Release/net10.0/Quell.Desktop.dll
+fi
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   if [ $# -eq 0 ]; then exec dotnet "$app" --tour; fi
   exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$app" "$@"

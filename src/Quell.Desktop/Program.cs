@@ -6,6 +6,8 @@ using Quell.Desktop.Settings;
 using Quell.Desktop.Tour;
 using Quell.Engine;
 
+// quell-tools preview: a book being made, opened again whenever its folder changes.
+if (args.Length > 0 && args[0] == Quell.Desktop.BookPreview.PreviewArguments.Flag) return Quell.Desktop.BookPreview.PreviewProgram.RunCommandLine(args[1..]);
 if (!CommandLine.TryParse(args, out var options, out var error))
 {
     Console.Error.WriteLine("quell: " + error);
@@ -95,6 +97,7 @@ static int Run(HostOptions options, HostLog log)
         {
             var times = app.Window.Helpers.FrameTimes;
             Console.WriteLine($"frame time over the last {times.Count} frames: mean {times.MeanMilliseconds:0.00} ms, p99 {times.PercentileMilliseconds(99):0.00} ms");
+            if (Quell.Backend.Raylib.Window.RaylibWindow.FirstFrameAfterStart is { } first) Console.WriteLine($"first frame {first.TotalMilliseconds:0} ms after the process started");
         }
     }
     return code;

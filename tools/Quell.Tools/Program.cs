@@ -21,6 +21,7 @@ public static class Program
         new Samples.SamplesCommand(),
         new DatasetCommand(),
         new ValidateCommand(),
+        new PreviewCommand(),
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);

@@ -30,6 +30,7 @@ public static class ContentBenchmark
         {
             var cases = new (string Name, int Grid, int Texture)[] { ("small", 10, 64), ("50k", 158, 1024), ("200k", 317, 1024) };
             Console.WriteLine($"times in ms, median of {repeats} (cold: decoded-data cache cleared first; one frame = {FrameMs:0.0} ms)");
+            Console.WriteLine("  baseline: SharpGLTF's own parse of the same glTF file (ModelRoot.ParseGLB), cold (read from disk) and warm (bytes in memory); no decode, no upload");
             Console.WriteLine("model   triangles  pixels MB | cold: open   load  (glTF parse  picture decode)  clone   total | warm: open   load  clone  total  in a frame | bare SharpGLTF: cold   warm");
             // One throwaway pass so that the figures measure loading, not the first compilation of the code.
             Measure(folder, "warmup", 4, 16, 1, print: false);
@@ -37,6 +38,13 @@ public static class ContentBenchmark
             // A real file of many nodes (82 objects to clone), when Debian's assimp-testmodels is installed.
             const string engine = "/usr/share/assimp/models/glTF2/2CylinderEngine-glTF-Binary/2CylinderEngine.glb";
             if (File.Exists(engine)) Measure(folder, "engine", 0, 0, repeats, print: true, existing: engine);
+            // The realistic models: a skinned character with four PBR pictures, a 200k-triangle statue.
+            foreach (var bundle in RealisticContent.Bundles())
+            {
+                var name = Path.GetFileNameWithoutExtension(bundle);
+                Measure(folder, name, 0, 0, Math.Min(repeats, 5), print: true, existing: Path.Combine(RealisticContent.Folder, name, "model.glb"));
+            }
+            Console.WriteLine("in the window, until drawn (cold in a new process, against raylib's LoadModel + DrawModel and SharpGLTF + decode + upload by hand): quell-bench firstsight");
             return 0;
         }
         finally

@@ -72,7 +72,7 @@ public static class FirstSightBenchmark
         if (samples is not null)
             foreach (var file in Directory.EnumerateFiles(samples, "*.bundle", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                 if (HoldsModel(file)) yield return file;
-        foreach (var file in RealisticContent.Bundles()) yield return file;
+        foreach (var file in Quell.Benchmarks.RealisticContent.Bundles()) yield return file;
     }
 
     private static bool HoldsModel(string bundle)

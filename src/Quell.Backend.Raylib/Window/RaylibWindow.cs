@@ -100,7 +100,11 @@ public sealed class RaylibWindow : IDisposable
         RL.EndDrawing();
         frameBegun = false;
         FrameStarted = Stopwatch.GetTimestamp();
+        FirstFrameAfterStart ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
     }
+
+    /// <summary>How long after the process started the first frame was presented (null before it).</summary>
+    public static TimeSpan? FirstFrameAfterStart { get; private set; }
 
     /// <summary>When the current frame's work began: the end of the last present (after its pacing wait).</summary>
     public long FrameStarted { get; private set; } = Stopwatch.GetTimestamp();

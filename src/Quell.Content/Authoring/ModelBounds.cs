@@ -17,8 +17,13 @@ public static class ModelBounds
         Bounds? total = null;
         foreach (var renderer in root.GetComponentsInChildren<Renderer>(includeInactive: true))
         {
-            var world = renderer.WorldBounds;
-            var local = Transformed(world, toRoot);
+            // A mesh's own box carried through its object's pose stays tight however the model is turned in the world.
+            var local = renderer switch
+            {
+                MeshRenderer when renderer.GetComponent<MeshFilter>()?.SharedMesh is { } mesh => Transformed(mesh.Bounds, renderer.Transform.LocalToWorld * toRoot),
+                SkinnedMeshRenderer { SharedMesh: { } skinned } skin => Transformed(skinned.Bounds, (skin.RootBone ?? skin.Transform).LocalToWorld * toRoot),
+                _ => Transformed(renderer.WorldBounds, toRoot),
+            };
             total = total is { } known ? known.Encapsulate(local) : local;
         }
         return total;

@@ -280,6 +280,12 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
         }
         if (ModelAssetNames.TryParse(name, out var file, out var part, out int index) && archive.Exists(file))
             return ModelAssetNames.Find(Model(file), part, index);
+        if (expectedType == typeof(Shader))
+        {
+            // Shaders are the viewer's own, found by name; a bundle never carries or releases one.
+            BuiltinShaders.EnsureRegistered();
+            return Shader.Find(name);
+        }
         if (!archive.Exists(name)) return null;
         if (expectedType.IsAssignableFrom(typeof(Texture2D))) return Texture(name);
         if (expectedType == typeof(Sprite)) return HandOut(Sprite.Create(Texture(name)));

@@ -17,12 +17,15 @@ public static class SampleLibraryTool
 
     public const string Usage = """
         usage: samples [--out LIBRARY] [--book NAME] [--seed N] [--scene FOLDER]
+               samples --showcase [--out LIBRARY] [--book NAME] [--seed N]
 
           --out LIBRARY   the library folder to write the book into (default: samples)
           --book NAME     the book's folder and file name (default: sample_book)
           --seed N        the seed of the page art (default: 7)
           --scene FOLDER  also write the viewer's scene file and its icons into FOLDER
                           (the repository keeps them in src/Quell.Viewer/Scenes)
+          --showcase      write the showcase book instead (default name: showcase_book), one
+                          page per family of content behaviours
         """;
 
     public static int Run(string[] args, TextWriter output)
@@ -30,6 +33,7 @@ public static class SampleLibraryTool
         string library = DefaultLibrary, book = DefaultBookName;
         string? sceneFolder = null;
         int seed = 7;
+        bool showcase = false, bookGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -40,6 +44,10 @@ public static class SampleLibraryTool
                     break;
                 case "--book":
                     book = Next() ?? "";
+                    bookGiven = true;
+                    break;
+                case "--showcase":
+                    showcase = true;
                     break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed)) return Fail(output, "--seed needs a whole number");
@@ -56,6 +64,7 @@ public static class SampleLibraryTool
             }
         }
         if (library.Length == 0) return Fail(output, "--out needs a folder");
+        if (showcase && !bookGiven) book = Showcase.ShowcaseBookWriter.DefaultName;
         if (book.Length == 0 || book.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || book is "." or "..")
             return Fail(output, "--book needs a plain folder name");
         ViewerModule.Register();
@@ -64,14 +73,15 @@ public static class SampleLibraryTool
         var folder = Path.GetFullPath(Path.Combine(library, book));
         try
         {
-            new SampleBookWriter(folder, book, seed, output).Write();
+            if (showcase) new Showcase.ShowcaseBookWriter(folder, book, seed, output).Write();
+            else new SampleBookWriter(folder, book, seed, output).Write();
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or Quell.Content.ContentException or InvalidOperationException)
         {
             output.WriteLine("samples: " + error.Message);
             return 1;
         }
-        output.WriteLine($"sample book written to {folder}");
+        output.WriteLine($"{(showcase ? "showcase" : "sample")} book written to {folder}");
         if (sceneFolder is not null)
         {
             SceneFile.ViewerSceneBuilder.Write(sceneFolder);

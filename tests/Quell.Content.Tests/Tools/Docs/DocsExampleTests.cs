@@ -49,6 +49,8 @@ public sealed partial class DocsExampleTests : ContentTest
         foreach (var (doc, line) in commands)
         {
             var words = ToolProcess.Words(line);
+            // The preview's window stays open until closed; here it runs a few frames without one.
+            if (words[1] == "preview") words.AddRange(["--headless", "--frames", "30"]);
             var (code, output, error) = ToolProcess.Run(Folder, words.Skip(1));
             Assert.True(code == 0, $"{doc}: `{line}` exited with {code}:\n{output}{error}");
             Assert.DoesNotContain("warning:", output);

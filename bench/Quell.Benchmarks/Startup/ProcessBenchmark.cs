@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using Quell.Backend.Raylib.Benchmarking;
+using Quell.Backend.Raylib.Window;
+
+namespace Quell.Benchmarks.Startup;
+
+/// <summary>
+/// Start-up and memory of the desktop host on the sample book: how long after the process started its first
+/// frame was shown, and its peak resident memory over 120 frames, for the Release build and (when published)
+/// its ReadyToRun copy. The plain baseline: a bare Raylib-cs window drawing one texture, started the same way.
+/// Every figure comes from a new process; runs alternate so that the machine's load falls on all alike.
+/// Options: --repeat N (processes per figure, default 3).
+/// </summary>
+public static class ProcessBenchmark
+{
+    private const int Frames = 120;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--bare")
+        {
+            var first = BareWindow.Run(Frames);
+            Console.WriteLine($"first frame {first.TotalMilliseconds:0} ms after the process started");
+            return 0;
+        }
+        int repeat = Array.IndexOf(args, "--repeat");
+        int repeats = repeat >= 0 && repeat + 1 < args.Length && int.TryParse(args[repeat + 1], out int r) ? Math.Max(1, r) : 3;
+        var root = RepositoryRoot();
+        if (root is null)
+        {
+            Console.Error.WriteLine("process: the repository (samples/sample_book) was not found above the working folder");
+            return 1;
+        }
+        var book = Path.Combine(root, "samples", "sample_book");
+        var build = Path.Combine(root, "src", "Quell.Desktop", "bin", "Release", "net10.0", "Quell.Desktop.dll");
+        var published = Path.Combine(root, "src", "Quell.Desktop", "bin", "Release", "net10.0", "linux-x64", "publish", "Quell.Desktop.dll");
+        var runs = new List<(string Name, string[] Command)>
+        {
+            ("bare Raylib-cs window, one texture", [typeof(ProcessBenchmark).Assembly.Location, "process", "--bare"]),
+            ("desktop host, Release build", [build, book, "--frames", Frames.ToString(), "--frame-times"]),
+        };
+        if (File.Exists(published)) runs.Add(("desktop host, ReadyToRun", [published, book, "--frames", Frames.ToString(), "--frame-times"]));
+        using var display = new VirtualScreen(1920, 1080);
+        var results = runs.ToDictionary(x => x.Name, _ => new List<(double First, double PeakMb)>());
+        for (int i = 0; i < repeats; i++)
+            foreach (var (name, command) in runs)
+                if (Measure(command) is { } figures) results[name].Add(figures);
+        Console.WriteLine($"sample book, {Frames} frames at 1280×720, median of {repeats} processes each (runs alternate)");
+        Console.WriteLine("  baseline: a bare Raylib-cs window drawing one texture (the same dotnet start, no engine)");
+        Console.WriteLine($"{"process",-38} {"first frame ms",15} {"peak MB",9} {"× bare",8}");
+        double bareFirst = Median(results[runs[0].Name].Select(x => x.First)), bareMb = Median(results[runs[0].Name].Select(x => x.PeakMb));
+        foreach (var (name, _) in runs)
+        {
+            var list = results[name];
+            if (list.Count == 0)
+            {
+                Console.WriteLine($"{name,-38} failed");
+                continue;
+            }
+            double first = Median(list.Select(x => x.First)), mb = Median(list.Select(x => x.PeakMb));
+            Console.WriteLine($"{name,-38} {first,15:0} {mb,9:0} {mb / bareMb,7:0.00}×");
+        }
+        if (!File.Exists(published))
+            Console.WriteLine("no ReadyToRun copy: scripts/run.sh publishes one (dotnet publish src/Quell.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true)");
+        Console.WriteLine($"goals: first frame ≤ 400 ms after start; peak memory ≤ 1.5× the bare window ({1.5 * bareMb:0} MB); the bare window itself took {bareFirst:0} ms here");
+        return 0;
+    }
+
+    /// <summary>Runs one process; its first-frame line and its peak resident memory (polled until it exits).</summary>
+    private static (double First, double PeakMb)? Measure(string[] command)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in command) info.ArgumentList.Add(argument);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        long peakKb = 0;
+        while (!process.WaitForExit(15)) peakKb = Math.Max(peakKb, PeakKb(process.Id));
+        var line = output.Result.Split('\n').FirstOrDefault(l => l.StartsWith("first frame ", StringComparison.Ordinal));
+        if (line is null || process.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"process: {string.Join(' ', command)} gave no first-frame line (exit {process.ExitCode}): {error.Result.Split('\n').FirstOrDefault()}");
+            return null;
+        }
+        return (double.Parse(line.Split(' ')[2]), peakKb / 1024.0);
+    }
+
+    /// <summary>The process's peak resident set (VmHWM) in KB, or 0 once it is gone.</summary>
+    private static long PeakKb(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+        }
+        catch (IOException)
+        {
+        }
+        return 0;
+    }
+
+    private static string? RepositoryRoot()
+    {
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "samples", "sample_book", "sample_book.json"))) return dir.FullName;
+        return null;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+    }
+}
