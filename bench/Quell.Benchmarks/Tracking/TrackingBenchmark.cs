@@ -156,7 +156,9 @@ public static class TrackingBenchmark
         long withIndex = GC.GetTotalMemory(true);
         double featuresKb = (withPages - before) / 1024.0 / size, indexKb = (withIndex - withPages) / 1024.0 / size;
 
-        bool runPlain = size <= 10000;
+        // The library's LSH index over ten thousand pages takes gigabytes and minutes to build: the plain
+        // recogniser is measured up to a thousand pages.
+        bool runPlain = size <= 1000;
         using var plain = new PlainPipelineTracker();
         long nativeBefore = Environment.WorkingSet;
         clock.Restart();
@@ -195,6 +197,7 @@ public static class TrackingBenchmark
         Console.WriteLine($"memory per page ours: {featuresKb + indexKb:F1} KB ({featuresKb:F1} KB features, {indexKb:F1} KB index; page pictures are made again when needed); plain index: {plainNativeKb:F1} KB native");
         Console.WriteLine($"recognition ours : mean {oursMs.Average():F1} ms, max {oursMs.Max():F1} ms, right page {oursRight}/{frames} (last: {ours.LastRecognitionBreakdown})");
         if (runPlain) Console.WriteLine($"recognition plain: mean {plainMs.Average():F1} ms, max {plainMs.Max():F1} ms, right page {plainRight}/{plainMs.Count}");
+        else Console.WriteLine("recognition plain: not run (its index over this many pages would take gigabytes)");
         summary.AddRecognition(size, oursMs.Average(), runPlain ? plainMs.Average() : double.NaN, (double)oursRight / frames, runPlain ? (double)plainRight / plainMs.Count : double.NaN, featuresKb + indexKb);
     }
 
