@@ -16,8 +16,12 @@ namespace Quell.Tracking.Trackers;
 /// the page was. A page is <see cref="TrackingStatus.Tracked"/> only in frames where it is seen and confirmed;
 /// <see cref="TrackingStatus.ExtendedTracked"/> for a few frames when it is not (prediction carries it, and
 /// recognition looks for it anywhere in the picture), or for a short while after prediction carried it out of
-/// the view; and gone (no pose) otherwise. Recognition runs at once whenever a page failed, so the page that
-/// took its place is found in the same frame.
+/// the view; and gone (no pose) otherwise. A pose that the coarse check accepts but a fine comparison at the
+/// page's own resolution does not (alignment settled a line of text off) is never tracked: extended-tracked for a
+/// few frames, then <see cref="TrackingStatus.Limited"/> while recognition looks for the page again. A page that
+/// recognition found but alignment could not refine is <see cref="TrackingStatus.Detected"/> (the recognition's
+/// pose) and followed from there. Recognition runs at once whenever a page failed, so the page that took its
+/// place is found in the same frame.
 /// </summary>
 public sealed class VisionTracker : IPageTracker
 {

@@ -67,6 +67,63 @@ public sealed class BookPageTrackingTests : IDisposable
         Assert.True(tracked > 0, "the page was never tracked");
     }
 
+    public static TheoryData<string, float, float, float> CloseUps => new()
+    {
+        // what, camera x and z over the page (mm) at the lowest point, lowest height
+        { "centre, page over the whole view", 0, 0, 140 },
+        { "corner, a third of the page in view", 60, -80, 150 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloseUps))]
+    public void A_page_stays_tracked_while_the_camera_comes_down_close(string what, float x, float z, float lowest)
+    {
+        var file = Path.Combine(folder, "page.png");
+        File.WriteAllBytes(file, BookPageArt.Render(BookPageKind.TextWithPicture, 1003, 900, 1200));
+        var datasetPath = Path.Combine(folder, "book.xml");
+        DatasetXml.Write(datasetPath, new[] { new TargetDescription("page", "page.png", WidthMm) });
+        using var dataset = LoadedDataset.TryLoad(datasetPath, out var error) ?? throw new InvalidOperationException(error);
+        using var camera = new VirtualCameraSource(new VirtualCameraOptions { ExposureFraction = 0.2f, NoiseSigma = 2f, Seed = 9 });
+        camera.AddPage(VirtualPage.FromFile("page", file, WidthMm, new DeskPose(Vector3.Zero, Quaternion.Identity)));
+        // From 450 mm above the page down to the lowest point in two seconds, then a second there.
+        camera.Script = t =>
+        {
+            float k = (float)Math.Min(1, t / 2);
+            return Above(x * k, 450 + (lowest - 450) * k, z * k);
+        };
+        camera.Open();
+        using var tracker = new VisionTracker();
+        tracker.SetTargets(dataset.Targets);
+        var lost = new List<string>();
+        for (int f = 0; f < 90; f++)
+        {
+            using var frame = camera.ReadFrame()!;
+            var truth = frame.Truth!.Single();
+            var seen = tracker.Process(frame).Where(o => o.Status is TrackingStatus.Tracked or TrackingStatus.ExtendedTracked).ToList();
+            if (f < 10) continue;
+            if (seen.Count == 0) lost.Add($"frame {f} ({truth.VisibleFraction:P0} in view)");
+            else if (ErrorInView(seen[0].Corners, truth.Corners, frame.Width, frame.Height) is var e && e > 5) lost.Add($"frame {f}: {e:F0} px off");
+        }
+        Assert.True(lost.Count <= 3, $"{what}: not on the page in {lost.Count} frames: {string.Join(", ", lost.Take(12))}");
+    }
+
+    /// <summary>
+    /// How far the reported page lies from the true one at the picture's corners (pixels, the worst corner): in a
+    /// close-up the page's own corners are far outside the picture, where a tiny turn moves them a lot.
+    /// </summary>
+    private static float ErrorInView(Quad reported, Quad truth, int width, int height)
+    {
+        Span<Vector2> unit = stackalloc Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) };
+        Span<Vector2> a = stackalloc Vector2[] { reported.TopLeft, reported.TopRight, reported.BottomRight, reported.BottomLeft };
+        Span<Vector2> b = stackalloc Vector2[] { truth.TopLeft, truth.TopRight, truth.BottomRight, truth.BottomLeft };
+        var seen = Quell.Tracking.Vision.Homography.FromCorners(unit, a);
+        var real = Quell.Tracking.Vision.Homography.FromCorners(unit, b).Inverse();
+        float worst = 0;
+        foreach (var p in new[] { new Vector2(0, 0), new Vector2(width, 0), new Vector2(width, height), new Vector2(0, height) })
+            worst = MathF.Max(worst, Vector2.Distance(seen.Apply(real.Apply(p)), p));
+        return worst;
+    }
+
     public void Dispose()
     {
         try
