@@ -29,6 +29,7 @@ public static class AuthoringBenchmark
         try
         {
             ToolCalls(work.FullName, rounds);
+            PreviewLatency(work.FullName);
             foreach (int pages in pageCounts) DatasetPerPage(work.FullName, pages);
         }
         finally
@@ -55,6 +56,7 @@ public static class AuthoringBenchmark
             "plain: zip the folder and load the glTF", Median(rounds, () => PlainPack(heart, Path.Combine(work, "plain.zip"))));
         // The first build of a dataset reads every page's features and writes the feature cache; later runs reuse it.
         string[] build = ["dataset", "build", Path.Combine(book, "pages"), "--out", book, "--width-mm", "160"];
+        foreach (var cache in Directory.GetFiles(book, "*.features*")) File.Delete(cache);
         double cold = Process(work, build);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"build the 6-page dataset, cold",-34} {cold,8:0} ms  (no feature cache yet){(cold > 1000 ? "  over the 1 s goal" : "")}"));
         Report("build the 6-page dataset, cached", build, work, rounds, floor,
@@ -101,6 +103,58 @@ public static class AuthoringBenchmark
         ClearProgress();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  dataset build, {pages,5} pages: {ours / pages,6:0.0} ms per page ({ours / 1000:0.0} s in all{(code == 0 ? "" : $", exit {code}")}); again with its feature cache {cached / pages:0.0} ms per page; plain ORB per page {plain / pages:0.0} ms"));
+    }
+
+    /// <summary>
+    /// From saving a change (a bundle packed again into the book) to the preview drawing the changed model, with
+    /// the preview's frames paced at 60 Hz as in its window (goal: within a second).
+    /// </summary>
+    private static void PreviewLatency(string work)
+    {
+        Quell.Engine.EngineLog.SetConsole(false);
+        var book = Path.Combine(work, "preview-book");
+        var source = Path.Combine(work, "preview-heart");
+        CopyTree(Path.Combine(Repository(), "docs", "examples", "heart"), source);
+        Quell.Tools.Program.Run(["book", "new", book], TextWriter.Null, Console.Error);
+        Quell.Tools.Program.Run(["book", "add-page", book, Path.Combine(Repository(), "samples", "sample_book", "pages", "page-02.jpg"), "--kind", "model", "--content", source], TextWriter.Null, Console.Error);
+        Quell.Tools.Program.Run(["dataset", "build", Path.Combine(book, "pages"), "--out", book, "--width-mm", "160"], TextWriter.Null, Console.Error);
+        using var preview = new Quell.Desktop.BookPreview.PreviewSession(new Quell.Desktop.BookPreview.PreviewOptions { BookFolder = book, Page = "1", Headless = true }, null, TextWriter.Null);
+        preview.Open();
+        float? Height()
+        {
+            var model = Quell.Engine.SceneObject.Find("page-02")?.Transform.Children.Select(c => c.SceneObject).FirstOrDefault(o => o.Name == "Heart");
+            return model is null ? null : Quell.Content.ModelBounds.Of(model)?.Size.Y * Quell.Content.PageUnits.MillimetresPerModelUnit;
+        }
+        bool Paced(Func<bool> done, TimeSpan limit)
+        {
+            var clock = Stopwatch.StartNew();
+            long frame = 0;
+            while (!done())
+            {
+                if (clock.Elapsed > limit) return false;
+                preview.Step();
+                frame++;
+                var due = TimeSpan.FromSeconds(frame / 60.0) - clock.Elapsed;
+                if (due > TimeSpan.Zero) Thread.Sleep(due);
+            }
+            return true;
+        }
+        double first = Time(() => Paced(() => Height() is not null, TimeSpan.FromSeconds(20)));
+        var description = Path.Combine(source, "bundle.json");
+        File.WriteAllText(description, File.ReadAllText(description).Replace("\"fitToPage\": 0.5", "\"fitToPage\": 0.25"));
+        Quell.Tools.Program.Run(["pack", source, "-o", Path.Combine(book, "bundles", "page-02.bundle")], TextWriter.Null, Console.Error);
+        bool shown = false;
+        double change = Time(() => shown = Paced(() => preview.Opened == 2 && Height() is < 50, TimeSpan.FromSeconds(20)));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  preview: a bundle packed again is drawn {change:0} ms after it is saved{(shown ? "" : " (never, within 20 s)")}{(change > 1000 ? "  over the 1 s goal" : "")} (the folder's quiet period {Quell.Desktop.BookPreview.BookWatcher.QuietPeriod.TotalMilliseconds:0} ms, the viewer opened again, the page found; first opening {first:0} ms)"));
+        Console.WriteLine("    baseline: closing the viewer and starting it again on the book, which the preview saves the content maker: the first opening above, plus the process start-up");
+    }
+
+    private static double Time(Action run)
+    {
+        var clock = Stopwatch.StartNew();
+        run();
+        return clock.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>The plain packer: the folder zipped as it is, the model loaded once to see that it reads.</summary>

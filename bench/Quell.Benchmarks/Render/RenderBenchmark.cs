@@ -32,6 +32,8 @@ public static class RenderBenchmark
         scene.Clock.FixedStep = 1 / 60.0;
         host.Attach(scene);
         Console.WriteLine($"scene: {models.Count} models × {models[0].Mesh.TriangleCount:N0} triangles, 3 lights, interface; window {host.Window.Width}×{host.Window.Height}, uncapped");
+        var drawn = models[0].Model.GetComponent<MeshFilter>()!.SharedMesh!;
+        Console.WriteLine($"  baseline: raylib's DrawMesh of the same meshes in their made order (vertices shaded per triangle with a 24-entry cache: {VertexCacheOrder.AverageCacheMissRatio(models[0].Mesh.Triangles):0.00}); the renderer draws them in the importer's vertex-cache order ({VertexCacheOrder.AverageCacheMissRatio(drawn.Triangles):0.00})");
 
         for (int i = 0; i < warmup; i++) scene.Step();
         var ours = Measure(frames, () => scene.Step());
@@ -77,7 +79,7 @@ public static class RenderBenchmark
         Print("empty frame: clear and present only", floor, null);
         var best = baselines.Min(b => b.Stats.Mean);
         Console.WriteLine($"above the empty frame: renderer {ours.Mean - floor.Mean:0.00} ms, direct drawing {best - floor.Mean:0.00} ms");
-        Console.WriteLine($"goal: ≤ 1.3× the direct drawing and within 16.7 ms: {(ours.Mean <= 16.7 ? "within" : "over")} 16.7 ms");
+        Console.WriteLine($"goal: ≤ 0.8× raylib's DrawMesh (ratio column = renderer / baseline) and within 16.7 ms: {(ours.Mean <= 16.7 ? "within" : "over")} 16.7 ms");
 
         host.Attach(scene);
         Snapshot(host, scene);

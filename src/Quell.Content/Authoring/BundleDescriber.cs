@@ -104,11 +104,20 @@ public static class BundleDescriber
                 if (component.TryGetProperty("enabled", out var enabled) && enabled.ValueKind == JsonValueKind.False) line.Append(" (disabled)");
                 output.WriteLine(line.ToString());
                 if (!component.TryGetProperty("fields", out var fields) || fields.ValueKind != JsonValueKind.Object) continue;
-                foreach (var field in fields.EnumerateObject()) output.WriteLine($"{indent}      {field.Name} = {Compact(field.Value)}");
+                foreach (var field in fields.EnumerateObject()) output.WriteLine($"{indent}      {field.Name} = {Compact(field.Value)}{Presentation(type, field.Name)}");
             }
         }
         if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
             foreach (var child in children.EnumerateArray()) WriteObject(child, output, depth + 1);
+    }
+
+    /// <summary>How the authoring tool offers the field, from its presentation attributes ("  [shown only while isReviseSprite is true]").</summary>
+    private static string Presentation(string typeName, string fieldName)
+    {
+        if (!ComponentRegistry.TryGetType(typeName, out var type)) return "";
+        var field = type.GetField(fieldName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+        var notes = field?.GetCustomAttributes(inherit: true).OfType<IFieldPresentation>().Select(a => a.Describe()).ToList();
+        return notes is { Count: > 0 } ? "  [" + string.Join("; ", notes) + "]" : "";
     }
 
     private static string Compact(JsonElement value)

@@ -95,7 +95,8 @@ internal sealed partial class GltfConversion
         mesh.Vertices = positions.ToArray();
         if (anyUv) mesh.UV = uvs.ToArray();
         if (anyColors) mesh.Colors = colors.ToArray();
-        for (int i = 0; i < subMeshes.Count; i++) mesh.SetIndices(i, subMeshes[i]);
+        // Triangles reordered for the vertex cache (fewer vertices shaded per draw); done here, off the main thread at prefetch.
+        for (int i = 0; i < subMeshes.Count; i++) mesh.SetIndices(i, VertexCacheOrder.Optimize(subMeshes[i], positions.Count));
         if (anyNormals) mesh.Normals = normals.ToArray();
         else mesh.RecalculateNormals();
         if (skin is not null)

@@ -20,6 +20,7 @@ public sealed class PreviewSession : IDisposable
     private readonly TextWriter log;
     private readonly BookWatcher watcher;
     private ViewerRun? run;
+    private string? arrival;
 
     public PreviewSession(PreviewOptions options, RaylibWindowHost? window, TextWriter log)
     {
@@ -57,12 +58,22 @@ public sealed class PreviewSession : IDisposable
             return;
         }
         window?.Attach(run.Scene);
+        if (arrival is not null && run.Desk is { } desk && (IsBound(arrival) || run.Scene.FrameCount >= ViewerRun.ArrivalFrame))
+        {
+            desk.LookAt(arrival, options.HeightMm);
+            arrival = null;
+        }
         run.Scene.Step();
     }
+
+    /// <summary>Whether the viewer has given the page's target its handler (a page without content never gets one).</summary>
+    private bool IsBound(string page)
+        => run!.Session.GetTargets().Any(t => t.TargetName == page && t.SceneObject.GetComponent<Vantor.Quell.VantorTrackableEventHandler>() is not null);
 
     private bool OpenAt(string? page, bool first)
     {
         Close();
+        arrival = null;
         if (BookCheck.Problem(book) is { } problem)
         {
             log.WriteLine($"preview: {problem}{(first ? "" : " Fix it and save again.")}");
@@ -90,7 +101,9 @@ public sealed class PreviewSession : IDisposable
         if (window is not null) window.Renderer.CameraPicture = new TrackingPicture(run.Session);
         if (run.Desk is { } desk && ResolvePage(desk.Layout, page) is { } name)
         {
-            desk.ArriveAt(name, ViewerRun.ArrivalFrame);
+            // Over bare desk until the page's handler is bound: a page already in view before would never be found.
+            desk.LookAway();
+            arrival = name;
             if (first) log.WriteLine($"preview: {book.Name}, page {name}; the book opens again when a file of {book.Folder} changes");
         }
         Opened++;

@@ -13,11 +13,14 @@ public static class FolderPath
     public static bool IsInside(string? folder, string path)
     {
         if (string.IsNullOrEmpty(folder) || path.Contains('\0')) return false;
-        string root, full;
+        string root, full, asWritten;
         try
         {
             root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
             full = Path.GetFullPath(path);
+            // The path as the file system will follow it: ".." after a link climbs from where the link leads,
+            // so the physical walk starts from the name as written, not from its lexically tidied form.
+            asWritten = Path.IsPathRooted(path) ? path : Path.Combine(Directory.GetCurrentDirectory(), path);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
@@ -27,7 +30,7 @@ public static class FolderPath
         try
         {
             var realRoot = RealPath(root);
-            var realFull = RealPath(full);
+            var realFull = RealPath(asWritten);
             // The bare folder itself (an empty name) counts as inside; reading it simply finds no file.
             return realRoot is not null && realFull is not null
                    && (realFull == realRoot || realFull.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal));

@@ -22,16 +22,22 @@ public class FingerEvent : Component
     public ZoomMethod zoomMethod = ZoomMethod.Model;
     // The markers below only tell an editor which of the following fields belong to which zoom method.
     public ZoomMethod ZoomModelSpeed = ZoomMethod.Model;
+    [ConditionalHide("zoomSpeed", "zoomMethod", "ZoomModelSpeed", true)]
     public float zoomSpeed = 0.01f;
     public ZoomMethod ZoomModelInitial = ZoomMethod.Model;
+    [ConditionalHide("initialSclae", "zoomMethod", "ZoomModelInitial", true)]
     public float initialSclae = 1f;
     public ZoomMethod ZoomModelMin = ZoomMethod.Model;
+    [ConditionalHide("minSclae", "zoomMethod", "ZoomModelMin", true)]
     public float minSclae = 1f;
     public ZoomMethod ZoomModelMax = ZoomMethod.Model;
+    [ConditionalHide("maxSclae", "zoomMethod", "ZoomModelMax", true)]
     public float maxSclae = 15f;
     public ZoomMethod ZoomDistanceMin = ZoomMethod.Camera;
+    [ConditionalHide("minDistance", "zoomMethod", "ZoomDistanceMin", true)]
     public float minDistance = 1f;
     public ZoomMethod ZoomDistanceMax = ZoomMethod.Camera;
+    [ConditionalHide("maxDistance", "zoomMethod", "ZoomDistanceMax", true)]
     public float maxDistance = 20f;
     private float defaultFov = 0f;
     private float defaultOrthoSize = 0f;

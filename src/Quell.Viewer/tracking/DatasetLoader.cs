@@ -14,6 +14,10 @@ public class DatasetLoader : Component
     private bool isRegisterTrackerStartedCallback = false;
     private ImageTracker? imageTracker;
 
+    // The dataset the last LoadDataSet loaded: loading the same book again reuses it, so its pages are not
+    // bound a second time (a second set of targets would place two models on one page).
+    private Dataset? loadedDataSet;
+
     protected override void OnStarted()
     {
         // A broken catalogue stops the set-up; the failure goes to the engine's log.
@@ -54,8 +58,17 @@ public class DatasetLoader : Component
         EngineLog.Info(Constant.TAG + " dataSetPath is " + dataSetPath);
         var session = Session();
         imageTracker = session.Tracker;
-        var dataSet = imageTracker.CreateDataset();
-        if (!dataSet.Load(dataSetPath)) EngineLog.Error(Constant.TAG + "load dataset error " + dataSetPath);
+        Dataset dataSet;
+        if (loadedDataSet is { IsDestroyed: false, IsLoaded: true } earlier && earlier.Path == System.IO.Path.GetFullPath(dataSetPath) && imageTracker.Datasets.Contains(earlier))
+        {
+            dataSet = earlier;
+        }
+        else
+        {
+            dataSet = imageTracker.CreateDataset();
+            if (!dataSet.Load(dataSetPath)) EngineLog.Error(Constant.TAG + "load dataset error " + dataSetPath);
+            loadedDataSet = dataSet;
+        }
         imageTracker.Stop();
         if (!imageTracker.ActivateDataset(dataSet)) LogUtil.Error("Failed to Activate DataSet: " + dataSetPath);
         if (!imageTracker.Start()) EngineLog.Error(Constant.TAG + "tracker Failed to Start ");

@@ -14,11 +14,17 @@ public class ButtonStyle : Component
     public bool isReviseSprite = true;
     public bool isReviseText = false;
     public bool isReviseTextColor = true;
+    [ConditionalHide("initialSprite", "isReviseSprite", "true", true)]
     public Sprite? initialSprite;
+    [ConditionalHide("revisionSprite", "isReviseSprite", "true", true)]
     public Sprite? revisionSprite;
+    [ConditionalHide("initialText", "isReviseText", "true", true)]
     public string initialText = "";
+    [ConditionalHide("revisionText", "isReviseText", "true", true)]
     public string revisionText = "";
+    [ConditionalHide("initialTextColor", "isReviseTextColor", "true", true)]
     public Color initialTextColor = new(0, 0, 0, 1);
+    [ConditionalHide("revisionTextColor", "isReviseTextColor", "true", true)]
     public Color revisionTextColor = new(0, 0, 0, 0);
 
     private Button? button;

@@ -28,16 +28,28 @@ public sealed class LogUtilTests
     }
 
     [Fact]
-    public void With_debugEnabled_off_nothing_is_written_but_direct_debug_lines_still_are()
+    public void With_debugEnabled_off_nothing_is_written_but_the_viewers_direct_lines_still_are()
     {
         using var book = new BookScene();
+        string savedDataPath = Application.PersistentDataPath;
+        Application.PersistentDataPath = "/data";
         LogUtil.debugEnabled = false;
         LogUtil.Log("x");
         LogUtil.Log("x", "y");
+        LogUtil.Log("x", "y", "z");
         LogUtil.Error("x");
+        LogUtil.Error("x", "y");
         LogUtil.Error("x", "y", "z");
-        if (Constant.DEBUG) EngineLog.Info(Constant.TAG + " direct");
-        Assert.Equal(["vantorQuell direct"], book.Log.Messages);
+        // A viewer class that writes direct lines (here the desktop plugin's two start-up lines).
+        try
+        {
+            new WinPlugin("b").Init();
+        }
+        finally
+        {
+            Application.PersistentDataPath = savedDataPath;
+        }
+        Assert.Equal(["vantorQuell WinPlugin init bookname is b", "vantorQuell WinPlugin init bookbasePath is /data/book/"], book.Log.Messages);
     }
 
     [Fact]

@@ -26,11 +26,30 @@ public sealed class PlatformPluginTests : IDisposable
             viewer.Log.Messages.Where(m => m.Contains(label, StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void Desktop_plugins_start_with_their_own_book_name_that_the_constructor_replaces()
+    [Theory]
+    [InlineData("win")]
+    [InlineData("mac")]
+    public void Desktop_plugins_publish_the_book_name_their_field_holds_when_Init_runs(string kind)
     {
-        Assert.Equal("x", new WinPlugin("x").bookName);
-        Assert.Equal("y", new MacOSPlugin("y").bookName);
+        using var viewer = new ViewerScene();
+        Application.PersistentDataPath = "/data";
+        IDevicePlugin plugin;
+        if (kind == "win")
+        {
+            var win = new WinPlugin("x");
+            Assert.Equal("x", win.bookName);
+            win.bookName = "set in the scene";
+            plugin = win;
+        }
+        else
+        {
+            var mac = new MacOSPlugin("x");
+            Assert.Equal("x", mac.bookName);
+            mac.bookName = "set in the scene";
+            plugin = mac;
+        }
+        plugin.Init();
+        Assert.Equal(("set in the scene", "/data/book/set in the scene"), (viewer.State.BookName, viewer.State.BookPath));
     }
 
     [Fact]

@@ -51,6 +51,19 @@ public sealed class ShowcaseBookTests
         }
     }
 
+    [Fact]
+    public void Inspect_shows_when_a_field_is_offered_for_editing()
+    {
+        ViewerModule.Register();
+        ImagingModule.Register();
+        var output = new StringWriter();
+        Assert.True(BundleDescriber.Describe(Path.Combine(Folder(), "bundles", "lantern.bundle"), output));
+        var text = output.ToString();
+        Assert.Contains("initialSprite = {\"asset\": \"Plate\"}  [shown only while isReviseSprite is true]", text);
+        Assert.Contains("model1 = {\"ref\": \"Lantern/Shell\"}  [shown only while switchmodel is true]", text);
+        Assert.DoesNotContain("FontSize = 22  [", text);
+    }
+
     /// <summary>The page's model placed and started, with a focus camera to orbit it, then taken into focus as the focus scene manager does.</summary>
     private static (SceneObject Model, TBDragOrbit Orbit) InFocus(BehaviourScene test, string page)
     {

@@ -56,4 +56,66 @@ public sealed class BookFilePathTests : IDisposable
         Assert.False(BookFilePath.IsInside(null, "/x/y"));
         Assert.False(BookFilePath.IsInside("", "/x/y"));
     }
+
+    /// <summary>
+    /// Links a hostile book might hold, each with the name read through it and whether that stays inside. The
+    /// book folder is "b1" under the scratch root; "outside.png" and the folder "elsewhere" lie beside it.
+    /// </summary>
+    public static TheoryData<string, string, bool> Links => new()
+    {
+        // relative targets are read from the link's own folder, absolute ones as they stand
+        { "sub/up -> ../inside.png", "sub/up", true },
+        { "sub/out -> ../../outside.png", "sub/out", false },
+        { "abs -> {book}/inside.png", "abs", true },
+        { "absout -> {root}/outside.png", "absout", false },
+        // "." and ".." inside a target, and ".." after a link, go by what the folders really are
+        { "dots -> ./sub/../inside.png", "dots", true },
+        { "dotsout -> sub/../../outside.png", "dotsout", false },
+        { "far -> {root}/elsewhere/deep/deeper", "far/../../b1/inside.png", false },
+        { "near -> sub", "near/../inside.png", true },
+        { "up -> ./..", "up/outside.png", false },
+        // a loop is refused, a long chain of links is followed up to the limit
+        { "loop -> loop", "loop", false },
+        { "chain 40", "c0", true },
+        { "chain 41", "c0", false },
+        // a name with a NUL is never a path
+        { "", "inside.png\0../../outside.png", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void A_name_read_through_links_is_inside_only_where_the_links_really_lead(string link, string name, bool inside)
+    {
+        Directory.CreateDirectory(Path.Combine(Book, "sub"));
+        Directory.CreateDirectory(Path.Combine(root.FullName, "elsewhere", "deep", "deeper"));
+        File.WriteAllText(Path.Combine(Book, "inside.png"), "x");
+        File.WriteAllText(Path.Combine(root.FullName, "outside.png"), "x");
+        if (link.StartsWith("chain ", StringComparison.Ordinal))
+        {
+            int hops = int.Parse(link[6..]);
+            for (int i = 0; i < hops; i++)
+                File.CreateSymbolicLink(Path.Combine(Book, $"c{i}"), i + 1 < hops ? $"c{i + 1}" : "inside.png");
+        }
+        else if (link.Length > 0)
+        {
+            var parts = link.Split(" -> ");
+            File.CreateSymbolicLink(Path.Combine(Book, parts[0]), parts[1].Replace("{book}", Book).Replace("{root}", root.FullName));
+        }
+        Assert.Equal(inside, BookFilePath.IsInside(Book, Book + "/" + name.Replace("\\0", "\0")));
+    }
+
+    [Fact]
+    public void A_book_folder_reached_through_a_link_is_compared_by_where_it_really_is()
+    {
+        var real = Directory.CreateDirectory(Path.Combine(root.FullName, "storage", "b1"));
+        File.WriteAllText(Path.Combine(real.FullName, "inside.png"), "x");
+        var linked = Path.Combine(root.FullName, "sdcard");
+        Directory.CreateSymbolicLink(linked, Path.Combine(root.FullName, "storage"));
+        Assert.True(BookFilePath.IsInside(linked + "/b1", linked + "/b1/inside.png"));
+        Assert.True(BookFilePath.IsInside(real.FullName, real.FullName + "/inside.png"));
+        // A book folder that is a loop of links has no inside.
+        var looped = Path.Combine(root.FullName, "looped");
+        Directory.CreateSymbolicLink(looped, looped);
+        Assert.False(BookFilePath.IsInside(looped, looped + "/inside.png"));
+    }
 }

@@ -53,11 +53,44 @@ public sealed class DatasetLoaderTests
     {
         using var book = ThreeOfFive();
         using var scene = new TrackedScene(book).Started();
+        var before = scene.Session.GetTargets().Select(t => t.SceneObject).ToList();
         var first = scene.Target("p1");
+        foreach (var o in before.Where(o => o.Name == SceneObject.DefaultName)) o.SetActive(true);
         scene.DatasetLoader.LoadDataSet();
         Assert.Single(first.GetComponents<VantorTrackableEventHandler>());
         Assert.Equal("p1", first.Name);
+        // The same five targets: no second set of the book's pages (which would place two models on one page).
+        Assert.Equal(before, scene.Session.GetTargets().Select(t => t.SceneObject));
+        Assert.Single(scene.Session.Tracker.Datasets);
         Assert.All(scene.Session.GetTargets().Where(t => t.SceneObject.Name == SceneObject.DefaultName), t => Assert.False(t.SceneObject.ActiveSelf));
+        Assert.Single(scene.Session.GetTargets(), t => t.TargetName == "p1");
+    }
+
+    [Fact]
+    public void Loading_stops_the_tracker_first_so_a_page_in_view_is_lost_and_its_model_goes_at_once()
+    {
+        using var book = ThreeOfFive();
+        using var scene = new TrackedScene(book).Started();
+        scene.Set("p1", Quell.Tracking.TrackingStatus.Tracked);
+        var model = scene.Target("p1").Transform.GetChild(0).SceneObject;
+        scene.DatasetLoader.LoadDataSet();
+        Assert.False(model.IsAlive());
+        Assert.Equal(Quell.Tracking.TrackingStatus.NoPose, scene.Target("p1").GetComponent<ImageTarget>()!.Status);
+        Assert.True(scene.Session.Tracker.IsRunning);
+    }
+
+    [Fact]
+    public void A_failed_repeated_set_up_before_the_tracker_started_leaves_no_callback_for_the_start()
+    {
+        using var book = ThreeOfFive();
+        using var scene = new TrackedScene(book, startDatasetLoader: false);
+        scene.DatasetLoader.SetUp();
+        Assert.Throws<ArgumentException>(() => scene.DatasetLoader.SetUp());
+        scene.Viewer.State.Clear();
+        // The tracker starts now and runs the callbacks registered then: the first set-up's was withdrawn.
+        scene.Scene.Run(3);
+        Assert.Empty(scene.Session.GetTargets());
+        Assert.DoesNotContain(scene.Log.Messages, m => m.Contains("dataSetPath is", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quell.Engine;
 using Quell.Tracking;
+using Quell.Tracking.Runtime;
 using Quell.Viewer.Tests.Support;
 using Vantor.Quell;
 using static Quell.Viewer.Tests.Support.TestBook;
@@ -107,6 +108,71 @@ public sealed class TrackableEventHandlerTests
         scene.Viewer.State.gotoFocusMode();
         scene.Scene.Step();
         Assert.True(Quaternion.Dot(turned, target.Transform.LocalRotation) > 0.99999f);
+    }
+
+    [Fact]
+    public void A_preview_is_laid_on_a_page_whose_own_rotation_is_reset_in_the_found_call()
+    {
+        using var book = Book();
+        using var scene = new TrackedScene(book).Started();
+        var target = scene.Target("clip");
+        target.Transform.LocalRotation = Rotations.Euler(10, 20, 30);
+        target.Transform.LocalScale = Vector3.One;
+        var handler = target.GetComponent<VantorTrackableEventHandler>()!;
+        handler.OnTrackableStateChanged(new TargetStatusChange(target.GetComponent<ImageTarget>()!, TrackingStatus.NoPose, TrackingStatus.Tracked));
+        Assert.Equal(Quaternion.Identity, target.Transform.LocalRotation);
+        Assert.Equal(new Vector3(1024), target.Transform.LocalScale);
+        Assert.True(Quaternion.Dot(Rotations.Euler(90, 0, 0), target.Transform.GetChild(0).Rotation) > 0.99999f, "the preview lies flat in world space");
+    }
+
+    /// <summary>What a page carries besides its content: a drawn, a hit-testable and an interface part.</summary>
+    public static TheoryData<string> CarriedParts => new() { "renderer", "collider", "canvas" };
+
+    private static Component Carry(SceneObject target, string part)
+    {
+        var carried = new SceneObject("Carried");
+        carried.Transform.SetParent(target.Transform);
+        return part switch
+        {
+            "renderer" => carried.AddComponent<MeshRenderer>(),
+            "collider" => carried.AddComponent<Quell.Engine.Physics.BoxCollider>(),
+            _ => (Component)carried.AddComponent<Quell.Engine.Interface.Canvas>(),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(CarriedParts))]
+    public void A_lost_page_switches_what_it_carries_off_and_a_page_found_without_an_entry_switches_it_on(string part)
+    {
+        using var book = Book();
+        using var scene = new TrackedScene(book).Started();
+        var target = scene.Target("heart");
+        scene.Set("heart", TrackingStatus.Tracked);
+        var model = target.Transform.GetChild(0).SceneObject;
+        var carried = Carry(target, part);
+        Assert.True(carried.Enabled);
+
+        scene.Set("heart", TrackingStatus.NoPose);
+        Assert.False(model.IsAlive());
+        Assert.False(carried.Enabled, $"the {part} of a lost page is switched off");
+
+        scene.Viewer.State.Clear();
+        scene.Set("heart", TrackingStatus.Tracked);
+        Assert.True(carried.Enabled, $"the {part} of a page found without an entry is switched on");
+    }
+
+    [Fact]
+    public void A_lost_page_loses_its_content_inside_the_status_call_not_at_the_end_of_the_frame()
+    {
+        using var book = Book();
+        using var scene = new TrackedScene(book).Started();
+        var target = scene.Target("heart");
+        scene.Set("heart", TrackingStatus.Tracked);
+        var model = target.Transform.GetChild(0).SceneObject;
+        target.GetComponent<VantorTrackableEventHandler>()!
+            .OnTrackableStateChanged(new TargetStatusChange(target.GetComponent<ImageTarget>()!, TrackingStatus.Tracked, TrackingStatus.NoPose));
+        Assert.False(model.IsAlive());
+        Assert.Equal(0, target.Transform.ChildCount);
     }
 
     [Fact]
