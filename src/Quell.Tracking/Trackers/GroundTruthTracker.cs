@@ -13,7 +13,7 @@ public sealed class GroundTruthTracker : IPageTracker
 {
     private readonly Dictionary<string, TargetImage> byName = new(StringComparer.Ordinal);
 
-    public float MinVisibleFraction { get; init; } = 0.25f;
+    public float MinVisibleFraction { get; init; } = 0.5f;
 
     /// <summary>A page whose visible part covers at least this share of the picture is tracked however little of it is in view.</summary>
     public float FillingFrameFraction { get; init; } = 0.9f;
