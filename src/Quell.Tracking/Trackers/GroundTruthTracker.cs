@@ -16,7 +16,7 @@ public sealed class GroundTruthTracker : IPageTracker
     public float MinVisibleFraction { get; init; } = 0.5f;
 
     /// <summary>A page whose visible part covers at least this share of the picture is tracked however little of it is in view.</summary>
-    public float FillingFrameFraction { get; init; } = 0.9f;
+    public float FillingFrameFraction { get; init; } = 0.8f;
 
     public float MaxOccludedFraction { get; init; } = 0.6f;
 
