@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Makes sure the Debian packages Quell needs are installed: a virtual screen and software GL for the
-# window, GTK for OpenCV's native library, fonts (Latin and Chinese), and real glTF files from other tools for
+# window, GTK for OpenCV's native library, fonts (Latin and Chinese), ffmpeg for the video player, xdotool for the
+# window tests' real input, xdg-utils to open widgets and folders, and real glTF files from other tools for
 # the content tests (assimp-testmodels). Installs them when run as root;
 # otherwise prints the exact command to run and fails.
 set -euo pipefail
-packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libgtk-3-0 fonts-dejavu-core fonts-droid-fallback fontconfig assimp-testmodels)
+packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libgtk-3-0 fonts-dejavu-core fonts-droid-fallback fontconfig assimp-testmodels ffmpeg xdotool xdg-utils)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -9,6 +9,23 @@ namespace Quell.Backend.Raylib.Audio;
 public static class AudioOutput
 {
     private static bool tried;
+
+    /// <summary>On Linux: a sound card's playback device, or a PulseAudio or PipeWire server of this user. Elsewhere: assumed.</summary>
+    public static bool SoundDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")))) return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*p").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
     private static bool ready;
 
     /// <summary>True once the sound device is open; the first call tries to open it.</summary>
@@ -19,7 +36,8 @@ public static class AudioOutput
             if (!tried)
             {
                 tried = true;
-                // Without a sound server the device falls back to nothing and says so on the console.
+                // Where no sound card or sound server exists the audio library would only print its failures.
+                if (!SoundDeviceLikely()) return ready = false;
                 RL.InitAudioDevice();
                 ready = RL.IsAudioDeviceReady();
             }

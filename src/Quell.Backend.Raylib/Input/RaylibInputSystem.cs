@@ -20,6 +20,8 @@ public sealed class RaylibInputSystem : IFrameSystem
     /// <summary>When false, the keyboard is left alone (an in-window console has it).</summary>
     public bool KeyboardToScene { get; set; } = true;
 
+    private readonly HashSet<Raylib_cs.KeyboardKey> tapped = new();
+
     public void Run(Scene scene)
     {
         var input = scene.Input;
@@ -35,13 +37,17 @@ public sealed class RaylibInputSystem : IFrameSystem
         typed.Clear();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF) typed.Append(char.ConvertFromUtf32(c));
+        // A key pressed and released between two polls (a quick tap during a slow frame) is only in the queue of
+        // pressed keys: it reads as held for this one frame, so the scene still sees the press.
+        tapped.Clear();
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed()) tapped.Add((Raylib_cs.KeyboardKey)code);
         if (!KeyboardToScene)
         {
             foreach (var (key, _) in KeyMapping.All) input.SetKey(key, false);
             return;
         }
         input.TypedText = typed.ToString();
-        foreach (var (key, raylibKey) in KeyMapping.All) input.SetKey(key, RL.IsKeyDown(raylibKey));
+        foreach (var (key, raylibKey) in KeyMapping.All) input.SetKey(key, RL.IsKeyDown(raylibKey) || tapped.Contains(raylibKey));
     }
 
     /// <summary>Text typed this frame, whether or not the scene gets the keyboard.</summary>

@@ -28,6 +28,19 @@ public sealed record BundleManifest
     /// <summary>Parses and checks a manifest; throws <see cref="ContentException"/> naming the field at fault.</summary>
     public static BundleManifest Parse(ReadOnlyMemory<byte> json)
     {
+        try
+        {
+            return ParseText(json);
+        }
+        catch (InvalidOperationException error)
+        {
+            // A string that is not valid UTF-8, or holds a lone UTF-16 surrogate: the parser reads it only on demand.
+            throw new ContentException($"{EntryName}: a string cannot be read ({error.Message})", error);
+        }
+    }
+
+    private static BundleManifest ParseText(ReadOnlyMemory<byte> json)
+    {
         JsonDocument document;
         try
         {

@@ -56,6 +56,7 @@ public sealed class NoBundleTests : ContentTest
     [InlineData("""{ "format": "quell-bundle", "version": 1, "name": "b", "assets": [ { "name": "T", "type": "template", "file": "t.json" }, { "name": "T", "type": "template", "file": "t.json" } ] }""", "used by an earlier asset")]
     [InlineData("""{ "format": "quell-bundle", "version": 1, "name": "b", "assets": [ { "name": "T", "type": "template", "file": "other.json" } ] }""", "does not hold")]
     [InlineData("""{ "format": "quell-bundle", "version": 1 """, "not valid JSON")]
+    [InlineData("""{ "format": "quell-bundle", "version": 1, "name": "\uD800", "assets": [] }""", "manifest.json: a string cannot be read")]
     public void A_bad_manifest(string manifest, string reason)
         => AssertNoBundle(RawZip.Write(PathIn("bad.bundle"), ("manifest.json", RawZip.Text(manifest)), ("t.json", GoodTemplate)), reason);
 

@@ -34,7 +34,7 @@ public sealed class PlainErrorTests : IDisposable
         Directory.CreateDirectory(Path.Combine(folder, "empty"));
         string Fill(string text) => text.Replace("{sample}", Repository.SampleBook).Replace("{temp}", folder).Replace("{broken}", broken).Replace("{nodataset}", noDataset);
 
-        var run = DesktopProcess.Run(TimeSpan.FromMinutes(1), arguments.Select(Fill).ToArray());
+        var run = DesktopProcess.Run(TimeSpan.FromMinutes(3), arguments.Select(Fill).ToArray());
 
         Assert.True(exitCode == run.ExitCode, $"{what}: exit code {run.ExitCode}, expected {exitCode}; it said: {run.Errors}");
         var lines = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -11,7 +11,7 @@ public sealed class TourTests
         var folder = Directory.CreateTempSubdirectory("quell-tour-test-").FullName;
         try
         {
-            var run = DesktopProcess.Run(TimeSpan.FromMinutes(3), "--tour", "--out", folder);
+            var run = DesktopProcess.Run(TimeSpan.FromMinutes(6), "--tour", "--out", folder);
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
             Assert.Contains(folder, run.Output);
             var pictures = Directory.GetFiles(folder, "*.png");

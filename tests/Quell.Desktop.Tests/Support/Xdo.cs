@@ -20,13 +20,22 @@ internal sealed class Xdo : IDisposable
         running.Add(Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start"));
     }
 
-    /// <summary>A left click at window pixel (x, y), top-left origin, held long enough for a frame to see it.</summary>
-    public void Click(string window, int x, int y)
-        => Send("mousemove", "--window", window, x.ToString(), y.ToString(), "sleep", "0.15", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+    /// <summary>
+    /// A left click at window pixel (x, y), top-left origin: the button goes down, stays down until
+    /// <paramref name="seen"/> says the window's input has it (stepping frames meanwhile with <paramref name="step"/>),
+    /// then comes up, so that no frame rate, however slow, loses the click.
+    /// </summary>
+    public void Click(string window, int x, int y, Func<bool> seen, Action step)
+    {
+        Send("mousemove", "--window", window, x.ToString(), y.ToString(), "sleep", "0.1", "mousedown", "1");
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!(Done && seen()) && DateTime.UtcNow < deadline) step();
+        Send("mouseup", "1");
+    }
 
     /// <summary>A key pressed and released, held long enough for a frame to see it.</summary>
     public void Key(string window, string key)
-        => Send("windowfocus", window, "keydown", key, "sleep", "0.2", "keyup", key);
+        => Send("windowfocus", window, "key", "--delay", "120", key);
 
     public static string FindWindow(string title)
     {

@@ -1,0 +1,38 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Quell.Benchmarks.Fuzz;
+
+/// <summary>
+/// The long run of the reader fuzz: "fuzz [--seed N] [--cases N]" (default seed 1, 20,000 cases per reader).
+/// Prints, per reader, the cases, how many were accepted and refused, and every fault with its seed and case.
+/// Not a speed figure: there is no baseline to compare with, only faults to find. Exit code 1 when any fault.
+/// </summary>
+public static class FuzzBenchmark
+{
+    public static int Run(string[] args)
+    {
+        int seed = 1, cases = 20_000;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--seed") seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--cases") cases = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        Quell.Engine.EngineLog.SetConsole(false);
+        var scratch = Directory.CreateTempSubdirectory("quell-fuzz-").FullName;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var results = ReaderFuzz.Run(seed, cases, scratch);
+            Console.WriteLine($"reader fuzz, seed {seed}, {cases} cases per reader, {clock.Elapsed.TotalSeconds:0.0} s (no baseline: a fault count, not a speed figure)");
+            Console.WriteLine($"{"reader",-14}{"cases",8}{"accepted",10}{"refused",10}{"faults",8}");
+            foreach (var r in results) Console.WriteLine($"{r.Reader,-14}{r.Cases,8}{r.Accepted,10}{r.Refused,10}{r.Faults.Count,8}");
+            foreach (var fault in results.SelectMany(r => r.Faults)) Console.WriteLine("fault: " + fault);
+            return results.Any(r => r.Faults.Count > 0) ? 1 : 0;
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+}
