@@ -43,7 +43,7 @@ public static class MediaProbe
         string said = errors.Result.Trim();
         if (process.ExitCode != 0)
         {
-            problem = said.Length > 0 ? "it is not a video file (" + Shorten(said) + ")" : "it is not a video file";
+            problem = "it is damaged or not a video file" + (said.Length > 0 ? " (" + Shorten(said) + ")" : "");
             return null;
         }
         try
