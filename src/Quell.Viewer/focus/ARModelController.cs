@@ -104,6 +104,8 @@ public class ARModelController : Component
         }
     }
 
+    // Every piece of content goes, not only the first: a page that went from tracked to extended-tracked
+    // carries a second copy of its content, which would otherwise stay in view during focus mode.
     private void clearModelsInOtherTargets(string excludedTargetName)
     {
         var session = TrackingSession.Current;
@@ -111,8 +113,8 @@ public class ARModelController : Component
         foreach (var target in session.GetTargets())
         {
             var holder = target.SceneObject;
-            if (holder.Name == excludedTargetName || holder.Transform.ChildCount == 0) continue;
-            Destroy(holder.Transform.GetChild(0).SceneObject);
+            if (holder.Name == excludedTargetName) continue;
+            foreach (var child in holder.Transform.Children) Destroy(child.SceneObject);
         }
     }
 }

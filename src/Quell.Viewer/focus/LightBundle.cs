@@ -43,6 +43,11 @@ internal static class LightBundle
                 EngineLog.Error(Constant.TAG + " " + who + " cannot make " + names[0] + " of " + path + ": " + error.Message);
                 return null;
             }
+            finally
+            {
+                // The template was made for this one load; the instance does not need it.
+                EngineObject.DestroyImmediate(template);
+            }
         }
         finally
         {

@@ -80,6 +80,11 @@ public class AssetBundleLoader : Component
             EngineLog.Error(Constant.TAG + " AssetBundleLoader cannot make " + name + " of " + bundle.Path + ": " + error.Message);
             return null;
         }
+        finally
+        {
+            // The template was made for this one load; the instance does not need it, and it would stay counted as live.
+            DestroyImmediate(template);
+        }
     }
 
     private IEnumerator WaitForUnload(ContentBundle bundle)

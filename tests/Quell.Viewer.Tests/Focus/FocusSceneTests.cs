@@ -54,6 +54,18 @@ public class FocusSceneTests
     }
 
     [Fact]
+    public void A_page_that_carries_a_second_copy_after_extended_tracking_loses_both_when_another_model_is_tapped()
+    {
+        using var rig = new FocusRig().Started("mill", "globe");
+        rig.Tracked.Set("globe", Quell.Tracking.TrackingStatus.ExtendedTracked);
+        var globe = rig.Tracked.Target("globe").Transform;
+        Assert.Equal(2, globe.ChildCount);
+        rig.Tap("mill");
+        Assert.Equal(ARStatus.focus, rig.Tracked.Viewer.State.getMode());
+        Assert.Equal(0, globe.ChildCount);
+    }
+
+    [Fact]
     public void White_then_ar_moves_the_focus_camera_behind_the_ar_camera_but_keeps_the_grey_clear()
     {
         using var rig = new FocusRig().Started("mill");
