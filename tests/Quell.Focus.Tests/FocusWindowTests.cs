@@ -65,8 +65,25 @@ public sealed class FocusWindowTests(FocusWindow window)
             Assert.True(reader.Orbit.IdealDistance < distance - 0.5f, $"distance {distance} → {reader.Orbit.IdealDistance} after three wheel steps");
             reader.Scene.Run(60);
 
-            // White: grey around the model. AR: the camera picture around it.
-            reader.Click("WhiteBtn");
+            // The white button lights up under the pointer and darkens while pressed; its click gives grey
+            // around the model. AR: the camera picture around it.
+            var white = reader.CentreOf(reader.Button("WhiteBtn"));
+            float Brightness(byte[] frame)
+            {
+                var m = Blocks.Means(frame, W, H, (white.X - 20) / W, (white.X + 20) / W, (white.Y - 20) / H, (white.Y + 20) / H, 1, 1);
+                return m[0] + m[1] + m[2];
+            }
+            reader.Do(["mousemove", "--window", window.WindowId, "20", "300"]);
+            float resting = Brightness(reader.Capture());
+            reader.Do(["mousemove", "--window", window.WindowId, ((int)white.X).ToString(), ((int)white.Y).ToString()]);
+            float hovered = Brightness(reader.Capture());
+            reader.Do(["mousedown", "1"], framesAfter: 0);
+            reader.StepUntil(() => reader.Scene.Input.GetMouseButton(0), "the press on the white button");
+            float pressed = Brightness(reader.Capture());
+            reader.Do(["mouseup", "1"], framesAfter: 0);
+            reader.StepUntil(() => !reader.Scene.Input.GetMouseButton(0), "the release on the white button");
+            reader.Scene.Run(4);
+            Assert.True(hovered > resting + 10 && pressed < resting - 30, $"button brightness at rest {resting:0}, hovered {hovered:0}, pressed {pressed:0}");
             var grey = Beside(reader.Capture(), W, H);
             Assert.True(Blocks.MaxDistanceFrom(grey, 118, 118, 118) <= 3, $"grey background off by {Blocks.MaxDistanceFrom(grey, 118, 118, 118):0.0} levels");
             reader.Click("ARBtn");
