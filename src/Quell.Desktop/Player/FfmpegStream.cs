@@ -99,9 +99,10 @@ public sealed class FfmpegStream : IDisposable
         }
         try
         {
-            if (!stop.IsCancellationRequested) process.WaitForExit(5000);
+            // What ffmpeg said is complete only once its error output is read to the end.
+            if (!stop.IsCancellationRequested && process.WaitForExit(5000)) errors.Wait(TimeSpan.FromSeconds(5));
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or AggregateException)
         {
         }
         ended = true;
