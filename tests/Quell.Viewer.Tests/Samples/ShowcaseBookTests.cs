@@ -203,4 +203,33 @@ public sealed class ShowcaseBookTests
         Assert.False(card.ActiveSelf);
         Assert.Contains(test.Lines, l => l.Contains("关闭窗口 confirm", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_battery_spreads_its_layers_flags_them_and_turns_its_signs_with_the_camera()
+    {
+        using var test = new BehaviourScene();
+        var (battery, orbit) = InFocus(test, "page-06");
+        var button = Part(battery, "Canvas/Button");
+        Assert.True(button.ActiveSelf, "the button comes up in focus");
+        var top = Part(battery, "dianchiwarpper/geban");
+        float rest = top.Transform.LocalPosition.Y;
+        test.Click(button.GetComponent<Button>()!);
+        Assert.False(button.ActiveSelf, "the button is hidden while the layers move");
+        test.Seconds(1.2f);
+        Assert.True(button.ActiveSelf);
+        Assert.True(top.Transform.LocalPosition.Y > rest + 0.05f, "the layers spread");
+        Assert.All(new[] { "kuaiban", "geban" }, l => Assert.True(Part(battery, $"dianchiwarpper/{l}/panel").ActiveSelf));
+        test.Click(button.GetComponent<Button>()!);
+        Assert.False(Part(battery, "dianchiwarpper/geban/panel").ActiveSelf);
+        test.Seconds(1.2f);
+        Assert.Equal(rest, top.Transform.LocalPosition.Y, 3);
+
+        (orbit.smoothMotion, orbit.clampYawAngle) = (false, false);
+        orbit.IdealYaw = 135;
+        test.Frames(2);
+        Assert.True(Rotations.Angle(Quaternion.Identity, Part(battery, "Signs/SignA").Transform.Rotation) < 0.5f);
+        orbit.IdealYaw = 45;
+        test.Frames(2);
+        Assert.True(Rotations.Angle(Rotations.Euler(0, 180, 0), Part(battery, "Signs/SignB").Transform.Rotation) < 0.5f);
+    }
 }

@@ -11,7 +11,7 @@ namespace Quell.Tools.Samples.Showcase;
 /// <summary>
 /// Writes the showcase book: one page per family of content behaviours, each with a model whose bundle
 /// carries that family's components (toggle buttons, an animated skinned figure, model switchers and a sliding
-/// switch, a scrubbing slider, motion and drawing helpers with interface pieces), plus the pages' dataset, the
+/// switch, a scrubbing slider, motion and drawing helpers with interface pieces, a topic model that expands), plus the pages' dataset, the
 /// light bundles and the catalogue.
 /// </summary>
 public sealed class ShowcaseBookWriter(string bookFolder, string bookName, int seed, TextWriter output)
@@ -28,6 +28,7 @@ public sealed class ShowcaseBookWriter(string bookFolder, string bookName, int s
         new("page-03", "Model Switchers", "bundles/cells.bundle", "Three cells and a halo switch.", "Tap the dish, then choose a cell.", ShowcaseBundles.Cells),
         new("page-04", "Slider", "bundles/fan.bundle", "A fan that opens as you slide.", "Tap the fan, then drag the slider.", ShowcaseBundles.Fan),
         new("page-05", "Helpers", "bundles/orrery.bundle", "A planet circling a turning sun.", "Tap the orrery to follow the planet.", ShowcaseBundles.Orrery),
+        new("page-06", "Topic Models", "bundles/battery.bundle", "A battery that spreads its layers.", "Tap the battery, then Layers.", ShowcaseBundles.Battery),
     ];
 
     public void Write()

@@ -261,4 +261,29 @@ public static class ShowcaseBundles
         info.AddComponent<panelControl>();
         source.Finish(new Vector3(0, 0.07f, 0), new Vector3(0.22f, 0.14f, 0.16f), source.Focus(2.2f, new Vector3(30, 0, 0), -0.4f, 5f, minPitch: -40, maxPitch: 85));
     }
+
+    /// <summary>
+    /// Topic models: the battery spreads its layers under one button and then flags every layer; its sign
+    /// boards turn to face the side the camera looks from.
+    /// </summary>
+    public static void Battery(string folder)
+    {
+        var layers = ShowcaseModels.BatteryLayers.SelectMany(l => new[] { $"dianchiwarpper/{l}", $"dianchiwarpper/{l}/panel" });
+        var source = new Source(folder, "Battery", "battery.glb", new[] { "dianchiwarpper", "Signs", "Signs/SignA", "Signs/SignB" }.Concat(layers));
+        ShowcaseModels.Battery().SaveBinary(Path.Combine(folder, "battery.glb"));
+        ShowcaseModels.BatteryMotion().SaveBinary(Path.Combine(folder, "battery_expanding.glb"));
+        source.Start();
+        source.ExtraAssets.Add(new JsonObject { ["name"] = "Expanding", ["clip"] = "battery_expanding.glb", ["animation"] = "Animation1" });
+        var model = source.Model;
+        foreach (var layer in ShowcaseModels.BatteryLayers) model.Node($"dianchiwarpper/{layer}/panel").SetActive(false);
+        var animation = model.Node("dianchiwarpper").AddComponent<LegacyAnimation>();
+        animation.Clip = model.Named(new AnimationClip { Name = "Animation1" }, "Expanding");
+        animation.PlayAutomatically = false;
+        model.Node("Signs").AddComponent<XuehongdbRotateScript>();
+        var canvas = source.Ui.Canvas();
+        source.Ui.Button("Button", canvas, 0, "Layers / 分层");
+        var battery = model.Root.AddComponent<Dianchi>();
+        (battery.collapse, battery.expand) = (source.Sprite["Plate"], source.Sprite["PlateSelected"]);
+        source.Finish(new Vector3(0, 0.08f, 0), new Vector3(0.12f, 0.16f, 0.08f), source.Focus(2.0f, new Vector3(20, 30, 0), -0.4f, 5f));
+    }
 }

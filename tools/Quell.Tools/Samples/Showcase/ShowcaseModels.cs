@@ -236,4 +236,55 @@ public static class ShowcaseModels
         planet.Mesh = model.AddMesh("Planet", (new MeshBuilder().Sphere(0.012f, 20, 12, Matrix4x4.Identity), sea));
         return model;
     }
+
+    public static readonly string[] BatteryLayers = ["kuaiban", "zhengjibanzu", "fujibanzu", "zhengjiban", "fushan", "zhengshan", "fujiban", "geban"];
+
+    /// <summary>
+    /// A battery pack: "dianchiwarpper" holds eight stacked layers, each with a hidden "panel" flag, and "Signs"
+    /// holds two sign boards ("SignA", "SignB").
+    /// </summary>
+    public static GltfModel Battery()
+    {
+        var model = new GltfModel("Battery");
+        var colours = new[] { new Vector4(0.3f, 0.3f, 0.35f, 1), new Vector4(0.85f, 0.3f, 0.25f, 1), new Vector4(0.25f, 0.45f, 0.85f, 1), new Vector4(0.9f, 0.75f, 0.3f, 1) };
+        var materials = colours.Select((c, i) => model.AddMaterial($"Layer{i}", c, 0.1f, 0.6f)).ToArray();
+        var flag = model.AddMaterial("Flag", new Vector4(1f, 1f, 0.9f, 1), 0f, 0.8f, emissive: new Vector3(0.3f, 0.3f, 0.25f));
+        var wrapper = model.AddRootNode("dianchiwarpper");
+        wrapper.LocalTransform = new AffineTransform(null, null, new Vector3(0, 0.04f, 0));
+        for (int i = 0; i < BatteryLayers.Length; i++)
+        {
+            var layer = wrapper.CreateNode(BatteryLayers[i]);
+            layer.LocalTransform = new AffineTransform(null, null, new Vector3(0, 0.008f * i, 0));
+            layer.Mesh = model.AddMesh(BatteryLayers[i], (new MeshBuilder().Box(new Vector3(0.09f, 0.006f, 0.06f), Matrix4x4.Identity), materials[i % materials.Length]));
+            var panel = layer.CreateNode("panel");
+            panel.LocalTransform = new AffineTransform(null, null, new Vector3(0.055f, 0, 0));
+            panel.Mesh = model.AddMesh(BatteryLayers[i] + "Panel", (new MeshBuilder().Box(new Vector3(0.02f, 0.005f, 0.002f), At(0.01f, 0, 0)), flag));
+        }
+        var signs = model.AddRootNode("Signs");
+        signs.LocalTransform = new AffineTransform(null, null, new Vector3(0, 0.13f, 0));
+        foreach (var (name, x) in new[] { ("SignA", -0.035f), ("SignB", 0.035f) })
+        {
+            var sign = signs.CreateNode(name);
+            sign.LocalTransform = new AffineTransform(null, null, new Vector3(x, 0, 0));
+            sign.Mesh = model.AddMesh(name, (new MeshBuilder().Box(new Vector3(0.05f, 0.025f, 0.003f), Matrix4x4.Identity), materials[2]), (new MeshBuilder().Box(new Vector3(0.03f, 0.008f, 0.002f), At(0, 0, -0.002f)), flag));
+        }
+        return model;
+    }
+
+    /// <summary>The clip "Animation1" alone: the eight layers spread apart upwards in one second.</summary>
+    public static GltfModel BatteryMotion()
+    {
+        var model = new GltfModel("BatteryExpanding");
+        var animation = model.Root.CreateAnimation("Animation1");
+        for (int i = 0; i < BatteryLayers.Length; i++)
+        {
+            var layer = model.AddRootNode(BatteryLayers[i]);
+            animation.CreateTranslationChannel(layer, new Dictionary<float, Vector3>
+            {
+                [0f] = new Vector3(0, 0.008f * i, 0),
+                [1f] = new Vector3(0, 0.018f * i, 0),
+            }, true);
+        }
+        return model;
+    }
 }
