@@ -40,6 +40,29 @@ public sealed class TestBook : IDisposable
         EngineObject.DestroyImmediate(picture);
     }
 
+    private TestBook(string name, string folder, DirectoryInfo root)
+    {
+        Name = name;
+        Folder = folder;
+        this.root = root;
+    }
+
+    /// <summary>A copy of a real book folder (the sample book, say), deleted on dispose like the others.</summary>
+    public static TestBook CopyOf(string folder, string name)
+    {
+        Quell.Imaging.ImagingModule.Register();
+        Vantor.Quell.ViewerModule.Register();
+        var root = Directory.CreateTempSubdirectory("quell-testbook-");
+        var copy = Path.Combine(root.FullName, name);
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(folder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return new TestBook(name, copy, root);
+    }
+
     public string Name { get; }
 
     public string Folder { get; }
