@@ -22,6 +22,7 @@ public static class Program
         new DatasetCommand(),
         new ValidateCommand(),
         new PreviewCommand(),
+        new CalibrateCommand(),
     ];
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);

@@ -20,6 +20,9 @@ internal static class ScenarioRunner
     /// <summary>A tracked frame is correct when the page's corners lie within this many pixels of the truth on average.</summary>
     public const float CorrectCornerErrorPx = 5f;
 
+    /// <summary>Print every frame's truth and report of the sequence of this name (for tuning).</summary>
+    public static string? Trace { get; set; }
+
     public static SequenceResult Run(Scenario scenario, BenchBook book, IPageTracker tracker, IReadOnlyList<TargetImage> targets, double fps = 30)
     {
         using var camera = new VirtualCameraSource(new VirtualCameraOptions
@@ -68,6 +71,8 @@ internal static class ScenarioRunner
                     result.WrongTracked++;
                     result.WorstTrackedErrorPx = Math.Max(result.WorstTrackedErrorPx, error);
                 }
+                if (Trace == scenario.Name)
+                    Console.WriteLine($"  {frame.Timestamp:F2}s {truth.Name,-9} in view {truth.VisibleFraction * (1 - truth.OccludedFraction):P0} {(tracked ? seen.Status.ToString() : "-"),-16} error {error:F1} px {ms:F1} ms");
                 if (eligible)
                 {
                     result.EligibleFrames++;

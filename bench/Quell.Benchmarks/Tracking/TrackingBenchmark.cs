@@ -17,12 +17,13 @@ namespace Quell.Benchmarks.Tracking;
 /// (<see cref="PlainPipelineTracker"/>) run in the same process.
 /// Options: --quick (shorter run, datasets up to 100 pages), --sizes 10,100,1000,10000, --threads N (default 1),
 /// --recognition-only, --sequences-only, --ours-only (skip the plain pipeline on the sequences, for quick tuning),
-/// --dump DIR (write the book's pages and a few frames of every book-like sequence as pictures, and stop).
+/// --only TEXT (sequences whose name holds TEXT), --trace NAME (every frame of that sequence), --dump DIR (write the book's pages and a few frames of every book-like sequence as pictures, and stop).
 /// </summary>
 public static class TrackingBenchmark
 {
     private const string Baseline = "baseline \"plain\": ORB every frame, a brute-force matcher over the page found last frame, else one LSH index over all pages, ratio test across pages, RANSAC on the best candidates";
     private static bool oursOnly;
+    private static string? only;
 
     public static int Run(string[] args)
     {
@@ -33,6 +34,8 @@ public static class TrackingBenchmark
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--sizes") sizes = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            if (args[i] == "--trace") ScenarioRunner.Trace = args[i + 1];
+            if (args[i] == "--only") only = args[i + 1];
             if (args[i] == "--threads") threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         VisionThreads.Limit(threads);
@@ -71,6 +74,7 @@ public static class TrackingBenchmark
         var scenarios = Scenario.BookLike(width, height).ToList();
         if (width == 640) scenarios.AddRange(Scenario.Standard(width, height));
         if (quick) scenarios = scenarios.Where(s => s.Kind is "text" or "layout-a" || s.Name is "rest" or "jump between pages").ToList();
+        if (only is not null) scenarios = scenarios.Where(s => s.Name.Contains(only, StringComparison.Ordinal)).ToList();
         foreach (var scenario in scenarios)
         {
             using var ours = new VisionTracker();
@@ -152,7 +156,9 @@ public static class TrackingBenchmark
         long withIndex = GC.GetTotalMemory(true);
         double featuresKb = (withPages - before) / 1024.0 / size, indexKb = (withIndex - withPages) / 1024.0 / size;
 
-        bool runPlain = size <= 10000;
+        // The library's LSH index over ten thousand pages takes gigabytes and minutes to build: the plain
+        // recogniser is measured up to a thousand pages.
+        bool runPlain = size <= 1000;
         using var plain = new PlainPipelineTracker();
         long nativeBefore = Environment.WorkingSet;
         clock.Restart();
@@ -191,6 +197,7 @@ public static class TrackingBenchmark
         Console.WriteLine($"memory per page ours: {featuresKb + indexKb:F1} KB ({featuresKb:F1} KB features, {indexKb:F1} KB index; page pictures are made again when needed); plain index: {plainNativeKb:F1} KB native");
         Console.WriteLine($"recognition ours : mean {oursMs.Average():F1} ms, max {oursMs.Max():F1} ms, right page {oursRight}/{frames} (last: {ours.LastRecognitionBreakdown})");
         if (runPlain) Console.WriteLine($"recognition plain: mean {plainMs.Average():F1} ms, max {plainMs.Max():F1} ms, right page {plainRight}/{plainMs.Count}");
+        else Console.WriteLine("recognition plain: not run (its index over this many pages would take gigabytes)");
         summary.AddRecognition(size, oursMs.Average(), runPlain ? plainMs.Average() : double.NaN, (double)oursRight / frames, runPlain ? (double)plainRight / plainMs.Count : double.NaN, featuresKb + indexKb);
     }
 

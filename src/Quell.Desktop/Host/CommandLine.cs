@@ -22,6 +22,8 @@ public static class CommandLine
           --camera SOURCE      virtual (default), webcam, webcam:N, or the path of a video file
           --tracker KIND       vision (image features, the default) or truth (the virtual camera's
                                exact poses, for tests and measurements)
+          --calibration FILE   the webcam's or video's calibration (quell-tools calibrate); by default a
+                               webcam's file is found under its name, a video's beside it as FILE.calibration.json
           --size WxH           window size in pixels (default 1280x720)
           --headless           run without a window
           --lockstep           one camera frame per frame at a fixed 1/30 s (always so when headless)
@@ -121,6 +123,10 @@ public static class CommandLine
                     if (Value() is not { } script) return Missing(arg, out error);
                     options = options with { ScriptPath = script };
                     break;
+                case "--calibration":
+                    if (Value() is not { } calibration) return Missing(arg, out error);
+                    options = options with { CalibrationPath = calibration };
+                    break;
                 case "--gallery":
                     if (Value() is not { } gallery) return Missing(arg, out error);
                     options = options with { GalleryFolder = gallery };
@@ -145,6 +151,11 @@ public static class CommandLine
         if (options.Tracker == TrackerKind.GroundTruth && options.Camera != CameraKind.Virtual)
         {
             error = "the truth tracker needs the virtual camera, which knows where the pages are";
+            return false;
+        }
+        if (options.CalibrationPath is not null && options.Camera == CameraKind.Virtual)
+        {
+            error = "--calibration is for a webcam or a video; the virtual camera has an ideal lens";
             return false;
         }
         return true;

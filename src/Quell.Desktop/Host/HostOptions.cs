@@ -65,6 +65,9 @@ public sealed record HostOptions
     /// <summary>Where saved pictures go; null means the user's pictures folder.</summary>
     public string? GalleryFolder { get; init; }
 
+    /// <summary>The calibration file of the webcam or video camera (null: found by the source, or a 60° view assumed).</summary>
+    public string? CalibrationPath { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>The library folder the shelf shows; null takes the setting, else the sample library.</summary>

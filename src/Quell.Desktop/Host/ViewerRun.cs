@@ -101,12 +101,18 @@ public sealed class ViewerRun : IDisposable
     /// <summary>The camera of the options; for the virtual one, the book's pages laid on the desk.</summary>
     private static (ICameraSource Source, DeskCamera? Desk) OpenCamera(HostOptions options, BookLocation book)
     {
+        Quell.Tracking.Calibration.CameraCalibration? calibration = null;
+        if (options.CalibrationPath is { } calibrationPath && options.Camera != CameraKind.Virtual)
+        {
+            calibration = Quell.Tracking.Calibration.CameraCalibration.TryLoad(calibrationPath, out var problem);
+            if (calibration is null) EngineLog.Error($"host: {problem}; the camera's view is assumed instead");
+        }
         switch (options.Camera)
         {
             case CameraKind.VideoFile:
-                return (new VideoFileSource(options.VideoPath!, paceInRealTime: !options.EffectiveLockstep), null);
+                return (new VideoFileSource(options.VideoPath!, paceInRealTime: !options.EffectiveLockstep, calibration: calibration), null);
             case CameraKind.Webcam:
-                return (new WebcamSource(options.WebcamIndex), null);
+                return (new WebcamSource(options.WebcamIndex, calibration: calibration), null);
         }
         // The picture has the window's shape, so the whole of it shows and nothing is cut off.
         int height = 360;

@@ -21,8 +21,16 @@ public sealed class VideoFileSource : ICameraSource
     private double lastTimestamp;
     private long index;
 
-    public VideoFileSource(string path, VideoEnd end = VideoEnd.Loop, double horizontalFieldOfView = 60, bool paceInRealTime = false)
+    private readonly Calibration.CameraCalibration? givenCalibration;
+    private Calibration.Undistorter? undistorter;
+
+    /// <summary>
+    /// A video file; its camera's calibration is <paramref name="calibration"/> when given, else the file
+    /// "&lt;video&gt;.calibration.json" beside it when there is one, else an ideal lens with a 60° horizontal view.
+    /// </summary>
+    public VideoFileSource(string path, VideoEnd end = VideoEnd.Loop, double horizontalFieldOfView = Calibration.CameraCalibration.AssumedHorizontalFieldOfView, bool paceInRealTime = false, Calibration.CameraCalibration? calibration = null)
     {
+        givenCalibration = calibration;
         this.path = path;
         this.end = end;
         this.horizontalFieldOfView = horizontalFieldOfView;
@@ -70,7 +78,18 @@ public sealed class VideoFileSource : ICameraSource
         }
         double fps = capture.Fps;
         framesPerSecond = double.IsFinite(fps) && fps > 0 ? fps : 30;
-        Intrinsics = Intrinsics.FromHorizontalFieldOfView(width, height, horizontalFieldOfView);
+        undistorter?.Dispose();
+        undistorter = null;
+        var calibration = givenCalibration ?? FindCalibration();
+        if (calibration is not null)
+        {
+            undistorter = new Calibration.Undistorter(calibration);
+            Intrinsics = undistorter.IntrinsicsFor(width, height);
+        }
+        else
+        {
+            Intrinsics = Intrinsics.FromHorizontalFieldOfView(width, height, horizontalFieldOfView);
+        }
         State = SourceState.Running;
         Problem = "";
         index = 0;
@@ -117,6 +136,7 @@ public sealed class VideoFileSource : ICameraSource
             double wait = timestamp - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 1)));
         }
+        undistorter?.Apply(picture);
         return new CameraFrame(picture, timestamp, index++, Intrinsics);
     }
 
@@ -128,5 +148,27 @@ public sealed class VideoFileSource : ICameraSource
         if (State == SourceState.Running) State = SourceState.Closed;
     }
 
-    public void Dispose() => Close();
+    private Calibration.CameraCalibration? FindCalibration()
+    {
+        string file = path + ".calibration.json";
+        if (File.Exists(file))
+        {
+            var found = Calibration.CameraCalibration.TryLoad(file, out var error);
+            if (found is not null)
+            {
+                Quell.Engine.EngineLog.Info($"camera: {Description} calibrated by \"{file}\": {found.Describe()}");
+                return found;
+            }
+            Quell.Engine.EngineLog.Error($"camera: {error}");
+        }
+        Quell.Engine.EngineLog.Info($"camera: no calibration for {Description} (give one with --calibration, or put it at \"{file}\"); assuming a {horizontalFieldOfView:F0}° horizontal view and no lens distortion");
+        return null;
+    }
+
+    public void Dispose()
+    {
+        Close();
+        undistorter?.Dispose();
+        undistorter = null;
+    }
 }

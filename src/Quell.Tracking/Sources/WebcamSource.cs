@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using OpenCvSharp;
+using Quell.Tracking.Calibration;
 using Quell.Tracking.Geometry;
 
 namespace Quell.Tracking.Sources;
@@ -7,7 +8,9 @@ namespace Quell.Tracking.Sources;
 /// <summary>
 /// Frames from a webcam through the system's capture API. When there is no camera, <see cref="Open"/> says so
 /// in <see cref="Problem"/>; when the camera goes away mid-run, reads return null and the state becomes
-/// <see cref="SourceState.Lost"/>.
+/// <see cref="SourceState.Lost"/>. The camera's intrinsics and lens distortion come from its calibration file
+/// (given, or found in the cameras folder under the device's name); without one it assumes an ideal lens with a
+/// 60° horizontal view, and says so in the log.
 /// </summary>
 public sealed class WebcamSource : ICameraSource
 {
@@ -17,15 +20,33 @@ public sealed class WebcamSource : ICameraSource
     private readonly int requestedHeight;
     private readonly double horizontalFieldOfView;
     private readonly Stopwatch clock = new();
+    private readonly CameraCalibration? givenCalibration;
     private VideoCapture? capture;
+    private Undistorter? undistorter;
     private long index;
 
-    public WebcamSource(int deviceIndex = 0, int width = 640, int height = 480, double horizontalFieldOfView = 60)
+    public WebcamSource(int deviceIndex = 0, int width = 640, int height = 480, double horizontalFieldOfView = CameraCalibration.AssumedHorizontalFieldOfView, CameraCalibration? calibration = null)
     {
         this.deviceIndex = deviceIndex;
         requestedWidth = width;
         requestedHeight = height;
         this.horizontalFieldOfView = horizontalFieldOfView;
+        givenCalibration = calibration;
+    }
+
+    /// <summary>The device's name as the system gives it (Linux: /sys/class/video4linux/videoN/name), or "webcam N".</summary>
+    public static string DeviceName(int deviceIndex)
+    {
+        try
+        {
+            var file = $"/sys/class/video4linux/video{deviceIndex}/name";
+            if (File.Exists(file) && File.ReadAllText(file).Trim() is { Length: > 0 } name) return name;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the name the camera is known by its number.
+        }
+        return $"webcam {deviceIndex}";
     }
 
     public string Description => $"webcam {deviceIndex}";
@@ -65,7 +86,18 @@ public sealed class WebcamSource : ICameraSource
             Problem = $"no webcam: device {deviceIndex} reports no picture size";
             return false;
         }
-        Intrinsics = Intrinsics.FromHorizontalFieldOfView(width, height, horizontalFieldOfView);
+        undistorter?.Dispose();
+        undistorter = null;
+        var calibration = givenCalibration ?? FindCalibration();
+        if (calibration is not null)
+        {
+            undistorter = new Undistorter(calibration);
+            Intrinsics = undistorter.IntrinsicsFor(width, height);
+        }
+        else
+        {
+            Intrinsics = Intrinsics.FromHorizontalFieldOfView(width, height, horizontalFieldOfView);
+        }
         State = SourceState.Running;
         Problem = "";
         index = 0;
@@ -83,12 +115,31 @@ public sealed class WebcamSource : ICameraSource
             {
                 if (picture.Width != Intrinsics.Width || picture.Height != Intrinsics.Height)
                     Intrinsics = Intrinsics.Scaled(picture.Width, picture.Height);
+                undistorter?.Apply(picture);
                 return new CameraFrame(picture, clock.Elapsed.TotalSeconds, index++, Intrinsics);
             }
             picture.Dispose();
         }
         State = SourceState.Lost;
         Problem = $"webcam {deviceIndex} stopped delivering pictures";
+        return null;
+    }
+
+    private CameraCalibration? FindCalibration()
+    {
+        string name = DeviceName(deviceIndex);
+        string file = CameraCalibration.FileFor(name);
+        if (File.Exists(file))
+        {
+            var found = CameraCalibration.TryLoad(file, out var error);
+            if (found is not null)
+            {
+                Quell.Engine.EngineLog.Info($"camera: webcam {deviceIndex} ({name}) calibrated by \"{file}\": {found.Describe()}");
+                return found;
+            }
+            Quell.Engine.EngineLog.Error($"camera: {error}");
+        }
+        Quell.Engine.EngineLog.Info($"camera: no calibration for webcam {deviceIndex} ({name}) at \"{file}\" (make one with quell-tools calibrate); assuming a {horizontalFieldOfView:F0}° horizontal view and no lens distortion");
         return null;
     }
 
@@ -114,5 +165,10 @@ public sealed class WebcamSource : ICameraSource
         if (State == SourceState.Running) State = SourceState.Closed;
     }
 
-    public void Dispose() => Close();
+    public void Dispose()
+    {
+        Close();
+        undistorter?.Dispose();
+        undistorter = null;
+    }
 }

@@ -13,10 +13,10 @@ public sealed class GroundTruthTracker : IPageTracker
 {
     private readonly Dictionary<string, TargetImage> byName = new(StringComparer.Ordinal);
 
-    public float MinVisibleFraction { get; init; } = 0.25f;
+    public float MinVisibleFraction { get; init; } = 0.5f;
 
     /// <summary>A page whose visible part covers at least this share of the picture is tracked however little of it is in view.</summary>
-    public float FillingFrameFraction { get; init; } = 0.9f;
+    public float FillingFrameFraction { get; init; } = 0.8f;
 
     public float MaxOccludedFraction { get; init; } = 0.6f;
 

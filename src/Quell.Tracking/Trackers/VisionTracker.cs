@@ -16,8 +16,12 @@ namespace Quell.Tracking.Trackers;
 /// the page was. A page is <see cref="TrackingStatus.Tracked"/> only in frames where it is seen and confirmed;
 /// <see cref="TrackingStatus.ExtendedTracked"/> for a few frames when it is not (prediction carries it, and
 /// recognition looks for it anywhere in the picture), or for a short while after prediction carried it out of
-/// the view; and gone (no pose) otherwise. Recognition runs at once whenever a page failed, so the page that
-/// took its place is found in the same frame.
+/// the view; and gone (no pose) otherwise. A pose that the coarse check accepts but a fine comparison at the
+/// page's own resolution does not (alignment settled a line of text off) is never tracked: extended-tracked for a
+/// few frames, then <see cref="TrackingStatus.Limited"/> while recognition looks for the page again. A page that
+/// recognition found but alignment could not refine is <see cref="TrackingStatus.Detected"/> (the recognition's
+/// pose) and followed from there. Recognition runs at once whenever a page failed, so the page that took its
+/// place is found in the same frame.
 /// </summary>
 public sealed class VisionTracker : IPageTracker
 {
@@ -63,6 +67,12 @@ public sealed class VisionTracker : IPageTracker
 
         /// <summary>Since it was last seen, the page's picture was found not to match where it was followed to.</summary>
         public bool Refuted;
+
+        /// <summary>Found by recognition in this frame, but its pose could not be refined and confirmed: the pose is the recognition's.</summary>
+        public bool DetectedOnly;
+
+        /// <summary>Aligned in this frame, but its picture did not confirm the pose to the pixel.</summary>
+        public bool Unconfirmed;
         public Quad Smoothed;
         public readonly OneEuroFilter Filter;
 
@@ -141,8 +151,11 @@ public sealed class VisionTracker : IPageTracker
                 track.Smoothed = corners;
             }
             if (!PlanarPose.TryEstimate(frame.Intrinsics, track.Smoothed, page.WidthMm, page.HeightMm, out var pose)) continue;
-            var status = track.Seen ? TrackingStatus.Tracked : TrackingStatus.ExtendedTracked;
-            var info = track.Seen ? TrackingStatusInfo.Normal : TrackingStatusInfo.Predicted;
+            var status = track.Seen ? TrackingStatus.Tracked
+                : track.DetectedOnly ? TrackingStatus.Detected
+                : track.Unconfirmed && track.Missed > options.CoastFrames ? TrackingStatus.Limited
+                : TrackingStatus.ExtendedTracked;
+            var info = track.Seen || track.DetectedOnly || status == TrackingStatus.Limited ? TrackingStatusInfo.Normal : TrackingStatusInfo.Predicted;
             result.Add(new TargetObservation(page, status, info, pose, track.Smoothed));
         }
         return result;
@@ -175,7 +188,12 @@ public sealed class VisionTracker : IPageTracker
                 aligned = default;
                 track.Refuted = true;
             }
-            if (aligned.Success)
+            // Alignment can settle a few pixels off on pages of repeated structure (lines of text): such a pose
+            // is not reported as tracked, only as seen, until the page's own picture confirms it again.
+            bool unconfirmed = aligned.Success && !FineConfirmed(gray, page, aligned.PageToFrame);
+            track.DetectedOnly = false;
+            track.Unconfirmed = unconfirmed;
+            if (aligned.Success && !unconfirmed)
             {
                 Advance(track, aligned.PageToFrame, time);
                 MarkSeen(track, time);
@@ -192,6 +210,11 @@ public sealed class VisionTracker : IPageTracker
             else if (!leftView && track.Missed <= (track.Refuted ? options.RefutedCoastFrames : options.CoastFrames))
             {
                 Advance(track, predicted, time);
+            }
+            else if (unconfirmed && track.Missed <= options.LimitedFrames)
+            {
+                // Seen where alignment put it, but not confirmed: limited, while recognition looks for it again.
+                Advance(track, aligned.PageToFrame, time);
             }
             else
             {
@@ -262,13 +285,28 @@ public sealed class VisionTracker : IPageTracker
         if (existing is null && tracks.Count(t => t.Seen) >= options.MaxPages) return;
         var page = targets[detection.PageIndex];
         var aligned = aligner.Align(gray, page, detection.PageToFrame, passes: 3);
-        if (!aligned.Success || !verifier.Check(gray, page, aligned.PageToFrame).Confirmed(options.MinMatchingShare)) return;
+        bool seen = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame).Confirmed(options.MinMatchingShare)
+            && FineConfirmed(gray, page, aligned.PageToFrame);
+        // Recognition's own pose, when refining it failed (a blurred picture): detected, and followed from there.
+        bool detectedOnly = !seen && existing is null && verifier.Check(gray, page, detection.PageToFrame).Confirmed(options.MinMatchingShare);
+        if (!seen && !detectedOnly) return;
         if (existing is not null) tracks.Remove(existing);
         // Pages that failed in this frame give way to one that is really seen.
         while (tracks.Count >= options.MaxPages && tracks.FindIndex(t => !t.Seen) is int stale and >= 0) tracks.RemoveAt(stale);
         if (tracks.Count >= options.MaxPages) return;
-        var track = new Track(options) { Page = detection.PageIndex, Current = aligned.PageToFrame, Time = time, LastSeen = time, Seen = true };
+        var track = new Track(options)
+        {
+            Page = detection.PageIndex, Current = seen ? aligned.PageToFrame : detection.PageToFrame, Time = time, LastSeen = time,
+            Seen = seen, DetectedOnly = detectedOnly,
+        };
         tracks.Add(track);
+    }
+
+    /// <summary>True unless the fine comparison with the page's picture judged the pose and found it off.</summary>
+    private bool FineConfirmed(Mat gray, TargetImage page, Homography pageToFrame)
+    {
+        var fine = verifier.Check(gray, page, pageToFrame, fine: true);
+        return !fine.Judged || fine.Share >= options.MinFineShare;
     }
 
     /// <summary>The pages recognition need not look for: those seen in this frame.</summary>

@@ -41,6 +41,15 @@ public sealed record VisionTrackerOptions
     /// <summary>Frames a page in view whose picture was found not to match is carried on before it is dropped.</summary>
     public int RefutedCoastFrames { get; init; } = 1;
 
+    /// <summary>
+    /// The share of a page's finely compared cells that must match for its pose to be reported as tracked: a pose
+    /// a line of text off matches about a tenth of them, a right one nearly all.
+    /// </summary>
+    public double MinFineShare { get; init; } = 0.5;
+
+    /// <summary>Frames a page that is aligned but not confirmed is reported as limited before it is dropped.</summary>
+    public int LimitedFrames { get; init; } = 20;
+
     /// <summary>Features taken from each picture for recognition.</summary>
     public int RecognitionFeatures { get; init; } = 1200;
 }

@@ -22,8 +22,11 @@ internal sealed class FeatureExtractor : IDisposable
     /// <summary>An extractor for page images: many candidates, the strongest kept evenly over the page.</summary>
     public static FeatureExtractor ForPages() => new(FeatureSettings.PageFeatures * 4, FeatureSettings.PageFeatures, spread: true);
 
-    /// <summary>An extractor for camera pictures.</summary>
-    public static FeatureExtractor ForFrames(int features = FeatureSettings.FrameFeatures) => new(features, features, spread: false);
+    /// <summary>
+    /// An extractor for camera pictures: twice the candidates, the strongest kept evenly over the picture, so that
+    /// a busy desk around a faint page does not take every feature.
+    /// </summary>
+    public static FeatureExtractor ForFrames(int features = FeatureSettings.FrameFeatures) => new(features * 2, features, spread: true);
 
     /// <summary>Features of a grey picture. The caller owns <paramref name="descriptors"/>.</summary>
     public KeyPoint[] Detect(Mat gray, Mat descriptors, Mat? mask = null)

@@ -16,7 +16,13 @@ internal sealed class PageAligner : IDisposable
     private const int MinPoints = 10;
     private const double ReprojectionThreshold = 2.5;
     private readonly Mat warped = new();
-    private readonly Mat mask = new();
+    private readonly Mat liveDetail = new();
+    private readonly Mat detailMean = new();
+    private readonly Mat detailWork = new();
+    private readonly Mat detailAmplitude = new();
+
+    /// <summary>Blur (pixels) that separates a picture's detail from its light.</summary>
+    private const double DetailSigma = 4.0;
     private readonly Size window = new(21, 21);
     private readonly TermCriteria criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
 
@@ -66,8 +72,12 @@ internal sealed class PageAligner : IDisposable
         var toRoi = Homography.Translation(-roi.X, -roi.Y) * levelToFrame;
         using (var m = toRoi.ToMat())
             Cv2.WarpPerspective(template.Level(level), warped, m, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        using var live = new Mat(gray, roi);
-        MatchBrightness(warped, live, page, toRoi * fromLevel.Inverse(), roi.Size);
+        using var liveRoi = new Mat(gray, roi);
+        // Light that changes across the page (a lamp at one side) and printing differences would pull the flow:
+        // both pictures are compared by their local detail, each scaled to its local contrast.
+        LocalDetail(warped, warped);
+        LocalDetail(liveRoi, liveDetail);
+        var live = liveDetail;
 
         var start = new Point2f[framePoints.Count];
         for (int i = 0; i < start.Length; i++) start[i] = new Point2f(framePoints[i].X - roi.X, framePoints[i].Y - roi.Y);
@@ -151,27 +161,20 @@ internal sealed class PageAligner : IDisposable
     }
 
     /// <summary>
-    /// Gives the warped page the live picture's mean and contrast over the page's area, so that light changes
-    /// and printing differences do not pull the optical flow.
+    /// The picture's detail (its difference from a blurred copy) divided by the local contrast of that detail,
+    /// as 8-bit grey around 128: the same for the page under any light that changes slowly across it.
     /// </summary>
-    private void MatchBrightness(Mat reference, Mat live, TargetImage page, Homography pageToRoi, Size size)
+    private void LocalDetail(Mat source, Mat destination)
     {
-        Span<Vector2> corners = stackalloc Vector2[4];
-        page.ImageCorners(corners);
-        var polygon = new OpenCvSharp.Point[4];
-        for (int i = 0; i < 4; i++)
-        {
-            var q = pageToRoi.Apply(corners[i]);
-            polygon[i] = new OpenCvSharp.Point((int)MathF.Round(q.X), (int)MathF.Round(q.Y));
-        }
-        mask.Create(size, MatType.CV_8UC1);
-        mask.SetTo(Scalar.All(0));
-        Cv2.FillConvexPoly(mask, polygon, Scalar.All(255));
-        Cv2.MeanStdDev(reference, out var referenceMean, out var referenceDeviation, mask);
-        Cv2.MeanStdDev(live, out var liveMean, out var liveDeviation, mask);
-        double gain = referenceDeviation.Val0 > 1 ? liveDeviation.Val0 / referenceDeviation.Val0 : 1;
-        gain = Math.Clamp(gain, 0.2, 5);
-        reference.ConvertTo(reference, -1, gain, liveMean.Val0 - gain * referenceMean.Val0);
+        source.ConvertTo(detailWork, MatType.CV_32FC1);
+        Cv2.GaussianBlur(detailWork, detailMean, new Size(0, 0), DetailSigma);
+        Cv2.Subtract(detailWork, detailMean, detailWork);
+        Cv2.Multiply(detailWork, detailWork, detailAmplitude);
+        Cv2.GaussianBlur(detailAmplitude, detailAmplitude, new Size(0, 0), DetailSigma * 2);
+        Cv2.Sqrt(detailAmplitude, detailAmplitude);
+        Cv2.Add(detailAmplitude, Scalar.All(4.0), detailAmplitude);
+        Cv2.Divide(detailWork, detailAmplitude, detailWork);
+        detailWork.ConvertTo(destination, MatType.CV_8UC1, 40, 128);
     }
 
     /// <summary>The pyramid level whose pixels are closest to (not smaller than) the page's pixels in the picture.</summary>
@@ -206,6 +209,9 @@ internal sealed class PageAligner : IDisposable
     public void Dispose()
     {
         warped.Dispose();
-        mask.Dispose();
+        liveDetail.Dispose();
+        detailMean.Dispose();
+        detailWork.Dispose();
+        detailAmplitude.Dispose();
     }
 }

@@ -15,6 +15,9 @@ namespace Quell.Tracking.Vision;
 internal sealed class PageVerifier : IDisposable
 {
     public const int Grid = 8;
+
+    /// <summary>Cells per side of the fine check.</summary>
+    public const int FineGrid = 12;
     /// <summary>The share of judged cells that must match for the page to count as there.</summary>
     public const double MinShare = 0.6;
 
@@ -38,9 +41,16 @@ internal sealed class PageVerifier : IDisposable
         public bool Refuted(double belowShare) => Judged && Share < belowShare;
     }
 
-    public Verdict Check(Mat gray, TargetImage page, Homography pageToFrame)
+    /// <summary>
+    /// Compares the page with the picture where <paramref name="pageToFrame"/> puts it. The coarse check (the
+    /// default) tells pages apart; the <paramref name="fine"/> one compares at the page's own resolution in the
+    /// picture, on a finer grid, where lines of text must fall on lines of text and words on words: a pose some
+    /// pixels off (a line of text away, or skewed) does not pass it.
+    /// </summary>
+    public Verdict Check(Mat gray, TargetImage page, Homography pageToFrame, bool fine = false)
     {
-        int level = Math.Min(PageTemplate.Levels - 1, PageAligner.ChooseLevel(page, pageToFrame) + 1);
+        int grid = fine ? FineGrid : Grid;
+        int level = Math.Min(PageTemplate.Levels - 1, PageAligner.ChooseLevel(page, pageToFrame) + (fine ? 0 : 1));
         var template = page.Template.Level(level);
         int w = template.Width, h = template.Height;
         var levelToFrame = pageToFrame * Homography.FromLevel(level);
@@ -50,12 +60,12 @@ internal sealed class PageVerifier : IDisposable
         Copy(template, ref reference);
 
         int cells = 0, matching = 0;
-        for (int gy = 0; gy < Grid; gy++)
+        for (int gy = 0; gy < grid; gy++)
         {
-            int y0 = gy * h / Grid, y1 = (gy + 1) * h / Grid;
-            for (int gx = 0; gx < Grid; gx++)
+            int y0 = gy * h / grid, y1 = (gy + 1) * h / grid;
+            for (int gx = 0; gx < grid; gx++)
             {
-                int x0 = gx * w / Grid, x1 = (gx + 1) * w / Grid;
+                int x0 = gx * w / grid, x1 = (gx + 1) * w / grid;
                 if (x1 - x0 < 3 || y1 - y0 < 3) continue;
                 if (!CellInPicture(levelToFrame, x0, y0, x1, y1, gray.Width, gray.Height)) continue;
                 double? ncc = Correlate(w, x0, y0, x1, y1);

@@ -43,7 +43,7 @@ public sealed class FocusWindow : IDisposable
             StateManager.ResetForTests();
             var gallery = Directory.CreateTempSubdirectory("quell-focus-gallery-");
             Assert.True(BookLocation.TryResolve(new HostOptions(), out var book, out var error), error);
-            var run = ViewerRun.Start(new HostOptions { Width = Width, Height = Height, Lockstep = true, GalleryFolder = gallery.FullName }, book!);
+            var run = ViewerRun.Start(new HostOptions { Width = Width, Height = Height, Lockstep = true, GalleryFolder = gallery.FullName, Tracker = TrackerKind.GroundTruth }, book!);
             try
             {
                 Host.Renderer.CameraPicture = new TrackingPicture(run.Session);

@@ -72,6 +72,8 @@ public sealed class CommandLineTests
     [InlineData("a", "b", "c")]
     [InlineData("--camera", "webcam", "--tracker", "truth")]
     [InlineData("--script")]
+    [InlineData("--calibration", "cam.json")]
+    [InlineData("--camera", "webcam", "--calibration")]
     public void Nonsense_is_refused_with_a_reason(params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
