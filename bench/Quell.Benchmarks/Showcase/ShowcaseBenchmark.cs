@@ -106,6 +106,12 @@ public static class ShowcaseBenchmark
             pointer.Hold(new Vector2(corners[0].X + (corners[2].X - corners[0].X) * along, (corners[0].Y + corners[1].Y) / 2), held: frame % 120 != 119);
         }),
         ("page-05", (model, pointer, frame) => { if (frame % 60 == 0) pointer.Click(CentreOf(ButtonOf(model, "OrbitBtn"))); }),
+        ("page-06", (model, pointer, frame) =>
+        {
+            // The battery's button is hidden while its layers move; it is pressed again once it is back.
+            var button = ButtonOf(model, "Button");
+            if (frame % 45 == 0 && button.SceneObject.ActiveInHierarchy) pointer.Click(CentreOf(button));
+        }),
     ];
 
     private static Button ButtonOf(SceneObject model, string name) => model.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == name);
