@@ -171,7 +171,13 @@ public sealed class DatasetCommand : IToolCommand
 
     private static int Rate(string datasetPath, TextWriter output, TextWriter error)
     {
-        var ratings = DatasetTool.RateDataset(datasetPath, out var problem);
+        IReadOnlyList<TrackabilityRating>? ratings;
+        string problem;
+        var started = DateTime.UtcNow;
+        // Reading the features of a large book takes a while: on a terminal, a line says how long so far.
+        using (var ticker = error == Console.Error && !Console.IsErrorRedirected ? new Timer(_ => Console.Error.Write($"\rdataset: reading the pages' features… {DateTime.UtcNow - started:mm\\:ss}"), null, 1000, 1000) : null)
+            ratings = DatasetTool.RateDataset(datasetPath, out problem);
+        if (error == Console.Error && !Console.IsErrorRedirected && DateTime.UtcNow - started > TimeSpan.FromSeconds(1)) Console.Error.Write("\r" + new string(' ', 60) + "\r");
         if (ratings is null)
         {
             error.WriteLine($"dataset rate: {problem}");
