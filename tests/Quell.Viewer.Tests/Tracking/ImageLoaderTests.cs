@@ -86,8 +86,10 @@ public sealed class ImageLoaderTests : IDisposable
         var render = holder.AddComponent<SpriteRenderer>();
         var runner = new SceneObject("runner").AddComponent<MetaInfoBehaviour>();
         var steps = ImageLoader.LoadImage(render, Picture(8, 8));
-        var routine = runner.StartRoutine(steps);
+        // The renderer goes before the routine starts: a load that finishes at once would otherwise resume the
+        // routine inside StartRoutine, before the renderer is gone (a race on a busy machine).
         EngineObject.DestroyImmediate(holder);
+        var routine = runner.StartRoutine(steps);
         viewer.Scene.StepUntil(() => routine.IsDone, "the routine");
         Assert.Null(render.Sprite);
         Assert.DoesNotContain(viewer.Log.Messages, m => m.Contains("LoadImage SpriteRenderer", StringComparison.Ordinal));

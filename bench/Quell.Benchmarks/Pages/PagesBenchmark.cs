@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Quell.Backend.Raylib.Window;
+using Quell.Desktop.Host;
+using Quell.Engine;
+using Vantor.Quell;
+
+namespace Quell.Benchmarks.Pages;
+
+/// <summary>
+/// Frame time on every page of the sample and showcase books, scanning in a 1280×720 window (a virtual screen
+/// when there is no display), the camera picture and tracking as in a reader's run: for each page, the desk
+/// camera looks at it, the frames until its content stands are left out, then the next frames are measured.
+/// The plain case beside it: the same window with the camera over the bare desk (camera picture and tracking,
+/// nothing found, nothing drawn but the interface). Options: --frames N (measured frames per page, default 120).
+/// </summary>
+public static class PagesBenchmark
+{
+    private const int Width = 1280, Height = 720;
+
+    public static int Run(string[] args)
+    {
+        int frames = args.SkipWhile(a => a != "--frames").Skip(1).Select(int.Parse).FirstOrDefault(120);
+        EngineLog.SetConsole(false);
+        Quell.Imaging.ImagingModule.Register();
+        var root = RepositoryRoot();
+        using var display = new VirtualScreen(Width, Height);
+        using var host = RaylibWindowHost.Open(new WindowOptions { Title = "Quell pages benchmark", Width = Width, Height = Height, Uncapped = true, Resizable = false });
+        Console.WriteLine($"window {Width}×{Height} uncapped, software GL; {frames} frames per page after its content stands; goal p99 ≤ 16.7 ms");
+        Console.WriteLine("  baseline: the same viewer with the camera over the bare desk (picture and tracking, nothing found)");
+        Console.WriteLine($"{"book",-14} {"page",-16} {"content",-8} {"mean ms",8} {"p99 ms",8}");
+        bool met = true;
+        foreach (var book in new[] { "sample_book", "showcase_book" })
+        {
+            var folder = Path.Combine(root, "samples", book);
+            if (!Directory.Exists(folder)) continue;
+            var gallery = Directory.CreateTempSubdirectory("quell-bench-gallery-");
+            using (var run = ViewerRun.Start(new HostOptions { Width = Width, Height = Height, Lockstep = false, ScriptPath = "(benchmark)", GalleryFolder = gallery.FullName }, new BookLocation(folder, book)))
+            {
+                host.Renderer.CameraPicture = new TrackingPicture(run.Session);
+                host.Attach(run.Scene);
+                var scene = run.Scene;
+                scene.Run(30);
+                run.Desk!.LookAway();
+                scene.Run(30);
+                var bare = Measure(scene, frames);
+                Console.WriteLine($"{book,-14} {"(bare desk)",-16} {"-",-8} {bare.Mean,8:0.00} {bare.P99,8:0.00}");
+                foreach (var page in run.Desk.Layout.Order)
+                {
+                    run.Desk.LookAt(page, InputScript.DefaultHeightMm);
+                    var target = SceneObject.Find(page);
+                    // Up to 600 frames for the page to be found and its content placed; a page that shows nothing after
+                    // 90 frames is taken as one without content.
+                    for (int waited = 0; waited < 600 && (target is null || target.Transform.ChildCount == 0); waited++)
+                    {
+                        scene.Step();
+                        target ??= SceneObject.Find(page);
+                        if (waited >= 90 && (target is null || target.Transform.ChildCount == 0)) break;
+                    }
+                    scene.Run(20);
+                    bool content = target is not null && target.Transform.ChildCount > 0;
+                    var stats = Measure(scene, frames);
+                    met &= stats.P99 <= 16.7;
+                    Console.WriteLine($"{book,-14} {page,-16} {(content ? "placed" : "nothing"),-8} {stats.Mean,8:0.00} {stats.P99,8:0.00}{(stats.P99 > 16.7 ? "  (p99 over 16.7 ms)" : "")}");
+                }
+                host.Detach(scene);
+                host.Renderer.CameraPicture = null;
+            }
+            gallery.Delete(recursive: true);
+        }
+        Console.WriteLine(met ? "goal met on every page" : "goal missed on some pages");
+        return 0;
+    }
+
+    private readonly record struct Stats(double Mean, double P99);
+
+    private static Stats Measure(Scene scene, int frames)
+    {
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            scene.Step();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        var sorted = times.Order().ToArray();
+        return new Stats(times.Average(), sorted[Math.Clamp((int)Math.Ceiling(frames * 0.99) - 1, 0, frames - 1)]);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var at = new DirectoryInfo(AppContext.BaseDirectory);
+        while (at is not null && !File.Exists(Path.Combine(at.FullName, "Quell.slnx"))) at = at.Parent;
+        return at?.FullName ?? Directory.GetCurrentDirectory();
+    }
+}
