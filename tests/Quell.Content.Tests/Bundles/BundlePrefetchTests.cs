@@ -186,4 +186,29 @@ public sealed class BundlePrefetchTests : ContentTest
         File.Delete(path);
         Assert.Empty(Log.Lines);
     }
+
+    [Fact]
+    public async Task A_bundle_deleted_or_replaced_after_its_prefetch_loads_as_the_file_now_is()
+    {
+        var path = Pack();
+        Assert.True(await ContentBundle.PrefetchAsync(path));
+        File.Delete(path);
+        Log.Clear();
+        Assert.Null(ContentBundle.LoadFromFile(path));
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("does not exist", StringComparison.Ordinal));
+
+        // Replaced by another bundle of another shape: the load gives the new file's model, not the prefetched one.
+        var first = Pack();
+        Assert.True(await ContentBundle.PrefetchAsync(first));
+        var before = Load(first).Vertices.Length;
+        ContentBundle.ClearCache();
+        Assert.True(await ContentBundle.PrefetchAsync(first));
+        var folder = ContentFolder.Make(PathIn("bigger"));
+        TestGltf.WriteBinary(Path.Combine(folder, "models", "test.glb"), gridSize: 3);
+        var bigger = BundlePacker.Pack(folder, PathIn("bigger.bundle")).OutputPath;
+        File.Copy(bigger, first, overwrite: true);
+        var after = Load(first);
+        Assert.NotEqual(before, after.Vertices.Length);
+        Assert.DoesNotContain(after.Log, m => m.Contains("unexpected fault", StringComparison.Ordinal));
+    }
 }
