@@ -1,3 +1,4 @@
+using Quell.Tests.Shared;
 using System.IO.Compression;
 using System.Text;
 using Quell.Engine;
@@ -17,7 +18,7 @@ public sealed class HostileBundleTests : ContentTest
     private string? Refusal(string path, BundleLimits? limits = null)
     {
         var pipe = PathIn("pipe.bundle");
-        return SpecialFiles.WithoutBlocking(pipe, () =>
+        return NonRegularFiles.WithoutBlocking(pipe, () =>
             ContentBundle.TryLoadFromFile(path, limits ?? BundleLimits.Default, out var bundle, out var reason) ? null : reason);
     }
 
@@ -36,9 +37,9 @@ public sealed class HostileBundleTests : ContentTest
         string path = PathIn("pipe.bundle");
         switch (kind)
         {
-            case "named pipe": SpecialFiles.MakePipe(path); break;
+            case "named pipe": NonRegularFiles.MakePipe(path); break;
             case "link to a named pipe":
-                SpecialFiles.MakePipe(path);
+                NonRegularFiles.MakePipe(path);
                 path = PathIn("link.bundle");
                 File.CreateSymbolicLink(path, "pipe.bundle");
                 break;
@@ -47,7 +48,7 @@ public sealed class HostileBundleTests : ContentTest
         }
         Assert.Contains(expected, Refusal(path));
         // A prefetch of the same path ends too, without a fault.
-        Assert.False(SpecialFiles.WithoutBlocking(PathIn("pipe.bundle"), () => ContentBundle.PrefetchAsync(path, CancellationToken.None).GetAwaiter().GetResult()));
+        Assert.False(NonRegularFiles.WithoutBlocking(PathIn("pipe.bundle"), () => ContentBundle.PrefetchAsync(path, CancellationToken.None).GetAwaiter().GetResult()));
     }
 
     [Fact]

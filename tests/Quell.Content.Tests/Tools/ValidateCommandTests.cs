@@ -1,3 +1,4 @@
+using Quell.Tests.Shared;
 using Quell.Tools.Validation;
 
 namespace Quell.Content.Tests;
@@ -120,8 +121,8 @@ public sealed class ValidateCommandTests : ContentTest
     public void A_named_pipe_in_the_book_is_reported_and_never_opened(string file, string expected)
     {
         File.Delete(InBook(file));
-        SpecialFiles.MakePipe(InBook(file));
-        var (code, lines, _) = SpecialFiles.WithoutBlocking(InBook(file), () => Validate(book));
+        NonRegularFiles.MakePipe(InBook(file));
+        var (code, lines, _) = NonRegularFiles.WithoutBlocking(InBook(file), () => Validate(book));
         Assert.Equal(1, code);
         Assert.Contains(Of(lines, "error"), l => l.StartsWith(expected, StringComparison.Ordinal) || (l.Contains(expected) && l.Contains("not a regular file")));
     }

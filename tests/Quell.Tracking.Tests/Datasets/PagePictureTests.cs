@@ -1,3 +1,4 @@
+using Quell.Tests.Shared;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
@@ -43,9 +44,9 @@ public class PagePictureTests
             case "text": return "text.png";
             case "link to text": File.CreateSymbolicLink(Path.Combine(folder, "link.png"), "text.png"); return "link.png";
             case "dangling link": File.CreateSymbolicLink(Path.Combine(folder, "dangling.png"), "nowhere.png"); return "dangling.png";
-            case "named pipe": SpecialFiles.MakePipe(Path.Combine(folder, "pipe.png")); return "pipe.png";
+            case "named pipe": NonRegularFiles.MakePipe(Path.Combine(folder, "pipe.png")); return "pipe.png";
             case "link to a named pipe":
-                SpecialFiles.MakePipe(Path.Combine(folder, "pipe.png"));
+                NonRegularFiles.MakePipe(Path.Combine(folder, "pipe.png"));
                 File.CreateSymbolicLink(Path.Combine(folder, "to-pipe.png"), "pipe.png");
                 return "to-pipe.png";
             case "huge PNG header": File.WriteAllBytes(Path.Combine(folder, "huge.png"), HugePng(30_000, 30_000)); return "huge.png";
@@ -111,12 +112,12 @@ public class PagePictureTests
         var dataset = book.Write("bad.xml", $"<ImageTargetDataset><ImageTarget name=\"ok\" image=\"{TestBook.PageFile(0)}\" widthMm=\"210\" /><ImageTarget name=\"bad\" image=\"{image}\" widthMm=\"210\" /></ImageTargetDataset>");
         string pipe = Path.Combine(book.Folder, "pipe.png");
 
-        var (loaded, error) = SpecialFiles.WithoutBlocking(pipe, () => (DatasetFiles.TryLoad(dataset, out var e), e));
+        var (loaded, error) = NonRegularFiles.WithoutBlocking(pipe, () => (DatasetFiles.TryLoad(dataset, out var e), e));
         Assert.Null(loaded);
         Assert.Contains("\"bad\"", error);
         Assert.Contains(expected, error);
 
-        var refusal = SpecialFiles.WithoutBlocking(pipe, () => Record.Exception(() =>
+        var refusal = NonRegularFiles.WithoutBlocking(pipe, () => Record.Exception(() =>
             VirtualPage.FromFile("bad", Path.Combine(book.Folder, image), 210, new DeskPose(Vector3.Zero, Quaternion.Identity)).Dispose()));
         var io = Assert.IsAssignableFrom<IOException>(refusal);
         Assert.Contains(expected, io.Message);

@@ -1,3 +1,4 @@
+using Quell.Tests.Shared;
 using System.Text;
 using Vantor.Quell;
 
@@ -120,9 +121,9 @@ public sealed class CatalogueTests : IDisposable
         switch (kind)
         {
             case "folder": Directory.CreateDirectory(path); break;
-            case "named pipe": Support.SpecialFiles.MakePipe(path); break;
+            case "named pipe": NonRegularFiles.MakePipe(path); break;
             case "link to a named pipe":
-                Support.SpecialFiles.MakePipe(Path.Combine(folder, "pipe"));
+                NonRegularFiles.MakePipe(Path.Combine(folder, "pipe"));
                 File.CreateSymbolicLink(path, "pipe");
                 break;
             case "over the size limit":
@@ -131,7 +132,7 @@ public sealed class CatalogueTests : IDisposable
                 break;
         }
         var pipe = kind == "named pipe" ? path : Path.Combine(folder, "pipe");
-        var thrown = Support.SpecialFiles.WithoutBlocking(pipe, () => Record.Exception(() => ConfigLoader.LoadConfig(path)));
+        var thrown = NonRegularFiles.WithoutBlocking(pipe, () => Record.Exception(() => ConfigLoader.LoadConfig(path)));
         Assert.IsType(error, thrown);
         Assert.Contains(reason, thrown.Message);
         Assert.Contains(path, thrown.Message);

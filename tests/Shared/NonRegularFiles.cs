@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Quell.Content.Tests;
+namespace Quell.Tests.Shared;
 
-/// <summary>Files that are not regular files, for readers that must refuse them instead of blocking on them.</summary>
-internal static class SpecialFiles
+/// <summary>Files that are not regular files (named pipes), for readers that must refuse them instead of blocking on them. Shared by the test projects through a linked source file.</summary>
+internal static class NonRegularFiles
 {
     /// <summary>Makes a named pipe at <paramref name="path"/>; opening it for reading would wait for a writer.</summary>
     public static void MakePipe(string path)
