@@ -17,13 +17,14 @@ namespace Quell.Benchmarks.Tracking;
 /// (<see cref="PlainPipelineTracker"/>) run in the same process.
 /// Options: --quick (shorter run, datasets up to 100 pages), --sizes 10,100,1000,10000, --threads N (default 1),
 /// --recognition-only, --sequences-only, --ours-only (skip the plain pipeline on the sequences, for quick tuning),
-/// --only TEXT (sequences whose name holds TEXT), --trace NAME (every frame of that sequence), --dump DIR (write the book's pages and a few frames of every book-like sequence as pictures, and stop).
+/// --only TEXT (sequences whose name holds TEXT), --at 640x480|1280x720 (sequences at that size only), --trace NAME (every frame of that sequence), --dump DIR (write the book's pages and a few frames of every book-like sequence as pictures, and stop).
 /// </summary>
 public static class TrackingBenchmark
 {
     private const string Baseline = "baseline \"plain\": ORB every frame, a brute-force matcher over the page found last frame, else one LSH index over all pages, ratio test across pages, RANSAC on the best candidates";
     private static bool oursOnly;
     private static string? only;
+    private static string? at;
 
     public static int Run(string[] args)
     {
@@ -36,6 +37,7 @@ public static class TrackingBenchmark
             if (args[i] == "--sizes") sizes = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
             if (args[i] == "--trace") ScenarioRunner.Trace = args[i + 1];
             if (args[i] == "--only") only = args[i + 1];
+            if (args[i] == "--at") at = args[i + 1];
             if (args[i] == "--threads") threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         VisionThreads.Limit(threads);
@@ -55,8 +57,8 @@ public static class TrackingBenchmark
             using var book = BenchBook.Make(10);
             using var dataset = LoadedDataset.TryLoad(book.DatasetPath, out var error) ?? throw new InvalidOperationException(error);
             var targets = dataset.Targets;
-            RunSequences(book, targets, 640, 480, quick, summary);
-            RunSequences(book, targets, 1280, 720, quick, summary);
+            if (at is null or "640x480") RunSequences(book, targets, 640, 480, quick, summary);
+            if (at is null or "1280x720") RunSequences(book, targets, 1280, 720, quick, summary);
             RunFrameCost(book, targets, 640, 480, summary);
             RunFrameCost(book, targets, 1280, 720, summary);
         }
