@@ -186,7 +186,7 @@ public sealed class TrackingSession : IDisposable
                 EngineLog.Error($"tracking: the camera ({Worker.SourceDescription}) stopped: {result.Problem}");
                 CameraChanged?.Invoke(false, result.Problem);
             }
-            ReportLost(GetTargets(), result.SourceState == SourceState.Lost ? TrackingStatusInfo.CameraLost : TrackingStatusInfo.NotRunning);
+            ReportLost(GetTargets(), result.SourceState == SourceState.Lost || Worker.Reconnecting ? TrackingStatusInfo.CameraLost : TrackingStatusInfo.NotRunning);
             return;
         }
         if (sourceLostLogged)

@@ -27,7 +27,7 @@ internal sealed class TrackingWorker : IDisposable
     private IReadOnlyList<TargetImage>? pendingTargets;
     private readonly List<LoadedDataset> retired = new();
     private bool resetPending;
-    private bool reconnecting;
+    private volatile bool reconnecting;
     private long lastRetry;
     private volatile bool running;
     private volatile bool disposed;
@@ -48,6 +48,9 @@ internal sealed class TrackingWorker : IDisposable
     public bool Threaded { get; }
 
     public double RetrySeconds { get; }
+
+    /// <summary>True from the moment the source was lost until it delivers again.</summary>
+    public bool Reconnecting => reconnecting;
 
     public string SourceDescription => source.Description;
 
