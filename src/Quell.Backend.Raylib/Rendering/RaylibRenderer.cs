@@ -85,6 +85,20 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
     /// <summary>Draw items of the last camera pass.</summary>
     public int LastDrawCount => cameraPass.LastDrawCount;
 
+    /// <summary>Mesh indices the last camera pass sent to the GPU (three per triangle).</summary>
+    public long LastDrawnIndices => cameraPass.LastDrawnIndices;
+
+    /// <summary>
+    /// Draws every renderer and every mesh whole and sets every program, texture and value on each draw, as
+    /// plain drawing would: no view culling, no skipping of patches that face away, nothing left out as
+    /// already set. For comparing the pictures and the cost of the two.
+    /// </summary>
+    public bool PlainDrawing
+    {
+        get => cameraPass.Plain;
+        set => cameraPass.Plain = value;
+    }
+
     /// <summary>
     /// A frame that has used less than this many milliseconds by the end of drawing spends time on spare work
     /// (compiling programs, making the GPU copies of preloaded meshes and textures) until <see cref="SpareWorkUntil"/>.
