@@ -19,6 +19,8 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+// What the first screen needs besides the window is prepared on a worker while the window opens.
+if (!options.Headless && !options.Tour) StartupWarmup.Begin();
 using var log = HostLog.Start(options.Verbose);
 try
 {
@@ -55,7 +57,7 @@ static int Run(HostOptions options, HostLog log)
     // A book on the command line opens at once; without a window (headless, scripted) the library's first book does.
     if (options.BookFolder is not null || options.Headless || options.ScriptPath is not null)
     {
-        if (!BookLocation.TryResolve(options, out book, out var problem, Quell.Desktop.Shelf.Library.Resolve(options, settings)))
+        if (!BookLocation.TryResolve(options, out book, out var problem, options.BookFolder is null ? Quell.Desktop.Shelf.Library.Resolve(options, settings) : null))
         {
             log.Warn(problem);
             return 1;
@@ -98,6 +100,7 @@ static int Run(HostOptions options, HostLog log)
             var times = app.Window.Helpers.FrameTimes;
             Console.WriteLine($"frame time over the last {times.Count} frames: mean {times.MeanMilliseconds:0.00} ms, p99 {times.PercentileMilliseconds(99):0.00} ms");
             if (Quell.Backend.Raylib.Window.RaylibWindow.FirstFrameAfterStart is { } first) Console.WriteLine($"first frame {first.TotalMilliseconds:0} ms after the process started");
+            if (app.BookShownAfterStart is { } shown) Console.WriteLine($"book shown {shown.TotalMilliseconds:0} ms after the process started");
         }
     }
     return code;

@@ -16,4 +16,14 @@ public static class ImagingModule
             ImageCodecs.Current = codec;
         }
     }
+
+    /// <summary>
+    /// Registers the codec and loads OpenCV's native library now (tens of megabytes of code to map and
+    /// relocate), so that the first picture decoded does not wait for it. For a worker at start-up.
+    /// </summary>
+    public static void Preload()
+    {
+        Register();
+        _ = OpenCvSharp.Cv2.GetNumThreads();
+    }
 }

@@ -17,9 +17,17 @@ public static class ViewerModule
     {
         EngineModule.Register();
         InteractionModule.Register();
+        RegisterClasses();
+    }
+
+    /// <summary>Registers the component classes only, touching no scene (a start-up worker does this ahead of the main thread).</summary>
+    public static void RegisterClasses()
+    {
+        EngineModule.Register();
         lock (Gate)
         {
             if (registered) return;
+            ComponentRegistry.RegisterAssembly(typeof(InteractionModule).Assembly);
             ComponentRegistry.RegisterAssembly(typeof(ViewerModule).Assembly);
             registered = true;
         }

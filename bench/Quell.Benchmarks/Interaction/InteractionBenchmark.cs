@@ -211,8 +211,8 @@ public static class InteractionBenchmark
         var frameWatch = Stopwatch.StartNew();
         for (int i = 0; i < dispatchFrames; i++) events.Run(scene);
         frameWatch.Stop();
-        Console.WriteLine("  baseline: the raycast-target graphics listed once in drawing order, tested last to first against each event's point, nothing allocated per event (axis-aligned screen-space rectangles only; the walk also handles turned elements and world-space canvases)");
-        Console.WriteLine($"pointer hit test over 500 interface elements: {fast:0.00} µs per event (reverse hierarchy walk) vs {slow:0.00} µs (plain hit test, {plainBytes} bytes per event), {slow / fast:0.00}× faster; {mismatches} disagreements in 2,000; {bytes} bytes allocated per event; a full dispatch pass {frameWatch.Elapsed.TotalMilliseconds * 1000 / dispatchFrames:0.00} µs");
+        Console.WriteLine("  baseline: the raycast-target graphics listed once in drawing order, tested last to first against each event's point, nothing allocated per event (axis-aligned screen-space rectangles only; ours also handles turned elements and world-space canvases)");
+        Console.WriteLine($"pointer hit test over 500 interface elements: {fast:0.00} µs per event (hit list with screen rectangles) vs {slow:0.00} µs (plain hit test, {plainBytes} bytes per event), {slow / fast:0.00}× faster; {mismatches} disagreements in 2,000; {bytes} bytes allocated per event; a full dispatch pass {frameWatch.Elapsed.TotalMilliseconds * 1000 / dispatchFrames:0.00} µs");
         return mismatches == 0 && bytes == 0;
     }
 

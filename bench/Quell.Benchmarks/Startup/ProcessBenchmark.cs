@@ -6,10 +6,11 @@ namespace Quell.Benchmarks.Startup;
 
 /// <summary>
 /// Start-up and memory of the desktop host on the sample book: how long after the process started its first
-/// frame was shown, and its peak resident memory over 120 frames, for the Release build and (when published)
-/// its ReadyToRun copy. The plain baseline: a bare Raylib-cs window drawing one texture, started the same way.
-/// Every figure comes from a new process; runs alternate so that the machine's load falls on all alike.
-/// Options: --repeat N (processes per figure, default 3).
+/// frame was shown, how long until the book's first frame with the camera picture, and its peak resident memory
+/// over 120 frames, for the Release build and its ReadyToRun copy (published first, the way scripts/run.sh
+/// does, so that it is the current code). The plain baseline: a bare Raylib-cs window drawing one texture,
+/// started the same way. Every figure comes from a new process; runs alternate so that the machine's load falls
+/// on all alike. Options: --repeat N (processes per figure, default 3), --no-publish (measure the copy there is).
 /// </summary>
 public static class ProcessBenchmark
 {
@@ -34,6 +35,7 @@ public static class ProcessBenchmark
         var book = Path.Combine(root, "samples", "sample_book");
         var build = Path.Combine(root, "src", "Quell.Desktop", "bin", "Release", "net10.0", "Quell.Desktop.dll");
         var published = Path.Combine(root, "src", "Quell.Desktop", "bin", "Release", "net10.0", "linux-x64", "publish", "Quell.Desktop.dll");
+        if (!args.Contains("--no-publish")) Publish(root);
         var runs = new List<(string Name, string[] Command)>
         {
             ("bare Raylib-cs window, one texture", [typeof(ProcessBenchmark).Assembly.Location, "process", "--bare"]),
@@ -41,13 +43,14 @@ public static class ProcessBenchmark
         };
         if (File.Exists(published)) runs.Add(("desktop host, ReadyToRun", [published, book, "--frames", Frames.ToString(), "--frame-times"]));
         using var display = new VirtualScreen(1920, 1080);
-        var results = runs.ToDictionary(x => x.Name, _ => new List<(double First, double PeakMb)>());
+        var results = runs.ToDictionary(x => x.Name, _ => new List<(double First, double? Shown, double PeakMb)>());
         for (int i = 0; i < repeats; i++)
             foreach (var (name, command) in runs)
                 if (Measure(command) is { } figures) results[name].Add(figures);
         Console.WriteLine($"sample book, {Frames} frames at 1280×720, median of {repeats} processes each (runs alternate)");
         Console.WriteLine("  baseline: a bare Raylib-cs window drawing one texture (the same dotnet start, no engine)");
-        Console.WriteLine($"{"process",-38} {"first frame ms",15} {"peak MB",9} {"× bare",8}");
+        Console.WriteLine("  first frame: the window's first picture; book shown: the viewer's first frame with the camera picture");
+        Console.WriteLine($"{"process",-38} {"first frame ms",15} {"book shown ms",14} {"peak MB",9} {"× bare",8}");
         double bareFirst = Median(results[runs[0].Name].Select(x => x.First)), bareMb = Median(results[runs[0].Name].Select(x => x.PeakMb));
         foreach (var (name, _) in runs)
         {
@@ -58,7 +61,9 @@ public static class ProcessBenchmark
                 continue;
             }
             double first = Median(list.Select(x => x.First)), mb = Median(list.Select(x => x.PeakMb));
-            Console.WriteLine($"{name,-38} {first,15:0} {mb,9:0} {mb / bareMb,7:0.00}×");
+            var shownList = list.Where(x => x.Shown is not null).Select(x => x.Shown!.Value).ToList();
+            string shown = shownList.Count == 0 ? "—" : Median(shownList).ToString("0");
+            Console.WriteLine($"{name,-38} {first,15:0} {shown,14} {mb,9:0} {mb / bareMb,7:0.00}×");
         }
         if (!File.Exists(published))
             Console.WriteLine("no ReadyToRun copy: scripts/run.sh publishes one (dotnet publish src/Quell.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true)");
@@ -66,8 +71,21 @@ public static class ProcessBenchmark
         return 0;
     }
 
-    /// <summary>Runs one process; its first-frame line and its peak resident memory (polled until it exits).</summary>
-    private static (double First, double PeakMb)? Measure(string[] command)
+    /// <summary>Publishes the host's ReadyToRun copy as scripts/run.sh does; a failure (offline, no compiler package) is one line.</summary>
+    private static void Publish(string root)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
+        foreach (var argument in new[] { "publish", "src/Quell.Desktop", "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-nologo", "-v", "quiet" })
+            info.ArgumentList.Add(argument);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0) Console.Error.WriteLine($"process: the ReadyToRun copy could not be published (exit {process.ExitCode}): {output.Result.Split('\n').FirstOrDefault(l => l.Contains("error", StringComparison.OrdinalIgnoreCase))}");
+    }
+
+    /// <summary>Runs one process; its first-frame and book-shown lines and its peak resident memory (polled until it exits).</summary>
+    private static (double First, double? Shown, double PeakMb)? Measure(string[] command)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in command) info.ArgumentList.Add(argument);
@@ -82,7 +100,9 @@ public static class ProcessBenchmark
             Console.Error.WriteLine($"process: {string.Join(' ', command)} gave no first-frame line (exit {process.ExitCode}): {error.Result.Split('\n').FirstOrDefault()}");
             return null;
         }
-        return (double.Parse(line.Split(' ')[2]), peakKb / 1024.0);
+        var shownLine = output.Result.Split('\n').FirstOrDefault(l => l.StartsWith("book shown ", StringComparison.Ordinal));
+        double? shown = shownLine is null ? null : double.Parse(shownLine.Split(' ')[2]);
+        return (double.Parse(line.Split(' ')[2]), shown, peakKb / 1024.0);
     }
 
     /// <summary>The process's peak resident set (VmHWM) in KB, or 0 once it is gone.</summary>

@@ -9,8 +9,13 @@ namespace Quell.Backend.Raylib.Interface;
 /// </summary>
 public static class FontLocator
 {
-    /// <summary>The files to take glyphs from, first match first: Latin, then Chinese. Empty when fontconfig finds none.</summary>
-    public static IReadOnlyList<string> FindInterfaceFonts()
+    // fontconfig is asked once per process; the answer does not change while it runs.
+    private static readonly Lazy<IReadOnlyList<string>> Found = new(Find);
+
+    /// <summary>The files to take glyphs from, first match first: Latin, then Chinese. Empty when fontconfig finds none. Safe from any thread.</summary>
+    public static IReadOnlyList<string> FindInterfaceFonts() => Found.Value;
+
+    private static IReadOnlyList<string> Find()
     {
         var files = new List<string>();
         AddFirst(files, Run("fc-match", "-f", "%{file}", "sans"));

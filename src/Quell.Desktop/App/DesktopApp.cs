@@ -44,8 +44,11 @@ public sealed class DesktopApp : IHostScreens, IDisposable
         this.settingsPath = settingsPath ?? UserSettings.DefaultPath;
         int width = options.SizeGiven ? options.Width : settings.WindowWidth ?? options.Width;
         int height = options.SizeGiven ? options.Height : settings.WindowHeight ?? options.Height;
-        Quell.Imaging.ImagingModule.Register();
         window = RaylibWindowHost.Open(new WindowOptions { Title = "Quell", Width = width, Height = height, Uncapped = options.Uncapped }, showHelpOnFirstStart: true);
+        // The window shows a frame at once; the book or the shelf takes its first frame after the set-up below.
+        StartingFrame.Present(window.Window, options.BookFolder is { } folder ? $"Opening {Path.GetFileName(Path.TrimEndingDirectorySeparator(folder))}..." : "Quell");
+        StartupWarmup.Finish();
+        Quell.Imaging.ImagingModule.Register();
         widgets = new WidgetOpener(new WidgetPackage(Path.Combine(UserFolders.Cache, "widgets")), opener, notices);
     }
 
@@ -58,6 +61,9 @@ public sealed class DesktopApp : IHostScreens, IDisposable
     public ViewerRun? Viewer => viewer;
 
     public VideoPlayerScreen? Player => player;
+
+    /// <summary>How long after the process started the viewer's first frame with a camera picture was presented (null before it).</summary>
+    public TimeSpan? BookShownAfterStart { get; private set; }
 
     /// <summary>The scene that runs now.</summary>
     public Scene? Active => player?.Scene ?? viewer?.Scene ?? shelf?.Scene;
@@ -82,6 +88,8 @@ public sealed class DesktopApp : IHostScreens, IDisposable
         if (scene is null) return;
         window.Attach(scene);
         scene.Step();
+        if (BookShownAfterStart is null && viewer is not null && scene == viewer.Scene && viewer.Session.TryGetLatestPicture(out _, out _, out _, out _))
+            BookShownAfterStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         var next = pending;
         pending = null;
         next?.Invoke();

@@ -13,8 +13,6 @@ public sealed record UserSettings
 {
     public const string FileName = "settings.json";
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
-
     public string? Library { get; init; }
 
     public string? LastBook { get; init; }
@@ -31,7 +29,7 @@ public sealed record UserSettings
         try
         {
             if (!File.Exists(path)) return new UserSettings();
-            var loaded = JsonSerializer.Deserialize<UserSettings>(File.ReadAllText(path), Json) ?? new UserSettings();
+            var loaded = Read(File.ReadAllBytes(path));
             // A window size out of reason is forgotten rather than obeyed.
             if (loaded.WindowWidth is not (>= 320 and <= 16384) || loaded.WindowHeight is not (>= 240 and <= 16384))
                 loaded = loaded with { WindowWidth = null, WindowHeight = null };
@@ -44,6 +42,30 @@ public sealed record UserSettings
         }
     }
 
+    // Read through the JSON document, not the serializer: the serializer's first use costs tens of milliseconds
+    // of start-up, before the window can open.
+    private static UserSettings Read(byte[] utf8)
+    {
+        using var document = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = 8 });
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the settings file does not hold an object");
+        return new UserSettings
+        {
+            Library = Text(root, nameof(Library)),
+            LastBook = Text(root, nameof(LastBook)),
+            WindowWidth = Number(root, nameof(WindowWidth)),
+            WindowHeight = Number(root, nameof(WindowHeight)),
+        };
+    }
+
+    private static string? Text(JsonElement root, string name) => root.TryGetProperty(name, out var value) && value.ValueKind != JsonValueKind.Null
+        ? value.ValueKind == JsonValueKind.String ? value.GetString() : throw new JsonException($"\"{name}\" is not a text")
+        : null;
+
+    private static int? Number(JsonElement root, string name) => root.TryGetProperty(name, out var value) && value.ValueKind != JsonValueKind.Null
+        ? value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n) ? n : throw new JsonException($"\"{name}\" is not a whole number")
+        : null;
+
     /// <summary>Saves the settings; false (logged) when the folder cannot be written.</summary>
     public bool Save(string? path = null)
     {
@@ -52,7 +74,7 @@ public sealed record UserSettings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.WriteAllText(temporary, JsonSerializer.Serialize(this, Json));
+            File.WriteAllText(temporary, JsonSerializer.Serialize(this, UserSettingsJson.Default.UserSettings));
             File.Move(temporary, path, overwrite: true);
             return true;
         }
@@ -70,4 +92,11 @@ public sealed record UserSettings
             return false;
         }
     }
+}
+
+/// <summary>The settings file's reader and writer, generated at build time (no reflection at start-up).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(UserSettings))]
+internal sealed partial class UserSettingsJson : JsonSerializerContext
+{
 }

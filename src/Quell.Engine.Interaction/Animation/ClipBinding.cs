@@ -18,6 +18,11 @@ internal sealed class ClipBinding
     private readonly AnimationTrack[] tracks;
     private readonly Channel[] channels;
     private readonly int[] cursors;
+    // The posed objects and their new poses, handed to the transforms in one call (each object below counts one change).
+    private readonly Transform[] posed;
+    private readonly Vector3[] positions;
+    private readonly Quaternion[] rotations;
+    private readonly Vector3[] scales;
 
     public ClipBinding(AnimationClip clip, Transform root, string source)
     {
@@ -50,6 +55,10 @@ internal sealed class ClipBinding
         }
         channels = list.ToArray();
         cursors = new int[tracks.Length];
+        posed = new Transform[channels.Length];
+        positions = new Vector3[channels.Length];
+        rotations = new Quaternion[channels.Length];
+        scales = new Vector3[channels.Length];
     }
 
     public AnimationClip Clip { get; }
@@ -61,38 +70,48 @@ internal sealed class ClipBinding
     public void Apply(float time, float weight)
     {
         bool full = weight >= 0.9999f;
+        int n = 0;
         for (int c = 0; c < channels.Length; c++)
         {
             ref readonly var channel = ref channels[c];
             var target = channel.Target;
             if (!target.IsAlive()) continue;
-            if (channel.Position >= 0 || channel.Rotation >= 0 || channel.Scale >= 0)
+            if (channel.Position < 0 && channel.Rotation < 0 && channel.Scale < 0) continue;
+            var position = target.LocalPosition;
+            var rotation = target.LocalRotation;
+            var scale = target.LocalScale;
+            if (channel.Position >= 0)
             {
-                var position = target.LocalPosition;
-                var rotation = target.LocalRotation;
-                var scale = target.LocalScale;
-                if (channel.Position >= 0)
-                {
-                    var v = Sample(channel.Position, time);
-                    var p = new Vector3(v.X, v.Y, v.Z);
-                    position = full ? p : Vector3.Lerp(position, p, weight);
-                }
-                if (channel.Rotation >= 0)
-                {
-                    var v = Sample(channel.Rotation, time);
-                    var q = new Quaternion(v.X, v.Y, v.Z, v.W);
-                    rotation = full ? q : Quaternion.Slerp(rotation, q, weight);
-                }
-                if (channel.Scale >= 0)
-                {
-                    var v = Sample(channel.Scale, time);
-                    var s = new Vector3(v.X, v.Y, v.Z);
-                    scale = full ? s : Vector3.Lerp(scale, s, weight);
-                }
-                target.SetLocalPose(position, rotation, scale);
+                var v = Sample(channel.Position, time);
+                var p = new Vector3(v.X, v.Y, v.Z);
+                position = full ? p : Vector3.Lerp(position, p, weight);
             }
-            if (channel.Active >= 0 && weight >= 0.5f)
-                target.SceneObject.SetActive(Sample(channel.Active, time).X > 0.5f);
+            if (channel.Rotation >= 0)
+            {
+                var v = Sample(channel.Rotation, time);
+                var q = new Quaternion(v.X, v.Y, v.Z, v.W);
+                rotation = full ? q : Quaternion.Slerp(rotation, q, weight);
+            }
+            if (channel.Scale >= 0)
+            {
+                var v = Sample(channel.Scale, time);
+                var s = new Vector3(v.X, v.Y, v.Z);
+                scale = full ? s : Vector3.Lerp(scale, s, weight);
+            }
+            posed[n] = target;
+            positions[n] = position;
+            rotations[n] = rotation;
+            scales[n] = scale;
+            n++;
+        }
+        Transform.SetLocalPoses(posed.AsSpan(0, n), positions, rotations, scales);
+        // Objects switch on and off once every pose is in place.
+        if (weight < 0.5f) return;
+        for (int c = 0; c < channels.Length; c++)
+        {
+            ref readonly var channel = ref channels[c];
+            if (channel.Active >= 0 && channel.Target.IsAlive())
+                channel.Target.SceneObject.SetActive(Sample(channel.Active, time).X > 0.5f);
         }
     }
 

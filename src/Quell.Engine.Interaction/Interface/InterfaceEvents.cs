@@ -34,6 +34,7 @@ public sealed class InterfaceEvents : IFrameSystem
     private readonly Dictionary<int, SceneObject?> hoveredHandlers = new();
     private readonly List<int> seen = new();
     private readonly List<int> stale = new();
+    private readonly Dictionary<Canvas, HitList> hitLists = new(ReferenceEqualityComparer.Instance);
 
     private InterfaceEvents(Scene scene) => this.scene = scene;
 
@@ -63,7 +64,11 @@ public sealed class InterfaceEvents : IFrameSystem
         if (!canvases.Contains(canvas)) canvases.Add(canvas);
     }
 
-    internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        canvases.Remove(canvas);
+        hitLists.Remove(canvas);
+    }
 
     /// <summary>The state of a pointer that is down or was seen this frame, or null.</summary>
     public PointerEventData? GetPointer(int pointerId) => pointers.TryGetValue(pointerId, out var data) ? data : null;
@@ -99,8 +104,7 @@ public sealed class InterfaceEvents : IFrameSystem
             var canvas = order[c];
             var camera = canvas.EventCamera;
             if (canvas.RenderMode == CanvasRenderMode.WorldSpace && camera is null) continue;
-            InterfaceGeometry.MakeRay(screen, camera, out var origin, out var direction);
-            var hit = Topmost(canvas.Transform, origin, direction, camera is not null);
+            var hit = HitListOf(canvas).Topmost(screen, camera);
             if (hit is not null)
             {
                 eventCamera = camera;
@@ -111,25 +115,10 @@ public sealed class InterfaceEvents : IFrameSystem
         return null;
     }
 
-    private static Graphic? Topmost(Transform node, Vector3 origin, Vector3 direction, bool forwardOnly)
+    private HitList HitListOf(Canvas canvas)
     {
-        var sceneObject = node.SceneObject;
-        if (!sceneObject.ActiveInHierarchy) return null;
-        var children = node.Children;
-        for (int i = children.Count - 1; i >= 0; i--)
-        {
-            var hit = Topmost(children[i], origin, direction, forwardOnly);
-            if (hit is not null) return hit;
-        }
-        var components = sceneObject.Components;
-        for (int i = components.Count - 1; i >= 0; i--)
-        {
-            if (components[i] is not Graphic { RaycastTarget: true } graphic || !graphic.IsActiveAndEnabled) continue;
-            if (node is not RectTransform rect) continue;
-            if (InterfaceGeometry.RayToLocal(rect.WorldToLocalCached, origin, direction, forwardOnly, out var local) && graphic.ContainsLocalPoint(local))
-                return graphic;
-        }
-        return null;
+        if (!hitLists.TryGetValue(canvas, out var list)) hitLists[canvas] = list = new HitList(canvas);
+        return list;
     }
 
     private int SortRoots()

@@ -34,6 +34,9 @@ public sealed class RectTransform : Transform
     // Any change of anchors, pivot, size delta or parent anywhere makes every cached rectangle stale.
     private static int layoutStamp;
 
+    /// <summary>Changes with every layout change anywhere (see above); caches of rectangles compare it.</summary>
+    internal static int LayoutStamp => layoutStamp;
+
     // A new rect transform can replace a plain one that already has children: their parent rectangle changes.
     public RectTransform() => layoutStamp++;
 

@@ -25,6 +25,7 @@ public sealed partial class SceneObject
         }
         component.Attach(this);
         components.Add(component);
+        Transform.NoteHierarchyChange();
         if (activeInHierarchy) component.HierarchyActivated();
         return component;
     }

@@ -138,6 +138,7 @@ public sealed partial class SceneObject : EngineObject
     {
         component.Attach(this);
         components.Add(component);
+        Transform.NoteHierarchyChange();
     }
 
     internal bool ParentAllowsActive
@@ -224,7 +225,11 @@ public sealed partial class SceneObject : EngineObject
             child.SceneObject.MarkDestroyed();
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        Transform.NoteHierarchyChange();
+    }
 
     /// <summary>Finds the first active object with exactly this name, searching every root of the current scene depth first.</summary>
     public static SceneObject? Find(string name) => Scene.Current.Find(name);

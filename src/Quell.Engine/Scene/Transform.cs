@@ -36,6 +36,16 @@ public class Transform : Component
     /// </summary>
     public static int AnyVersion => anyVersion;
 
+    private static int anyHierarchyVersion;
+
+    /// <summary>
+    /// Counts changes of any object tree in the process: a child added, removed or moved among its siblings, a
+    /// component added or removed. Caches of a tree's layout (the interface's hit list) compare it to stay valid.
+    /// </summary>
+    public static int AnyHierarchyVersion => Volatile.Read(ref anyHierarchyVersion);
+
+    internal static void NoteHierarchyChange() => Interlocked.Increment(ref anyHierarchyVersion);
+
     /// <summary>Adds a watcher told of every later change of this transform's world pose (see <see cref="IPoseWatcher"/>).</summary>
     public void AddPoseWatcher(IPoseWatcher watcher) => (watchers ??= new List<IPoseWatcher>(1)).Add(watcher);
 
@@ -84,6 +94,44 @@ public class Transform : Component
         localRotation = Quaternion.Normalize(rotation);
         localScale = scale;
         MarkDirty();
+    }
+
+    private static int poseBatch;
+    private int poseBatchMark;
+
+    /// <summary>
+    /// Sets the local poses of several transforms at once (<paramref name="targets"/>[i] takes position, rotation
+    /// and scale i). Every transform at or below them counts one change, however many of its ancestors moved:
+    /// setting the poses of a chain one by one marks each bone again for every bone above it. Destroyed targets
+    /// are skipped.
+    /// </summary>
+    public static void SetLocalPoses(ReadOnlySpan<Transform> targets, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Quaternion> rotations, ReadOnlySpan<Vector3> scales)
+    {
+        if (positions.Length < targets.Length || rotations.Length < targets.Length || scales.Length < targets.Length)
+            throw new ArgumentException("every target needs a position, a rotation and a scale");
+        int batch = ++poseBatch;
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var target = targets[i];
+            if (!target.IsAlive()) continue;
+            target.localPosition = positions[i];
+            target.localRotation = Quaternion.Normalize(rotations[i]);
+            target.localScale = scales[i];
+            target.MarkDirtyOnce(batch);
+        }
+    }
+
+    // As MarkDirty, but a transform already marked in this batch (and so its whole subtree) is not marked again.
+    private void MarkDirtyOnce(int batch)
+    {
+        if (poseBatchMark == batch) return;
+        poseBatchMark = batch;
+        Version++;
+        anyVersion++;
+        worldDirty = true;
+        if (watchers is not null)
+            foreach (var watcher in watchers) watcher.PoseChanged(this);
+        foreach (var child in children) child.MarkDirtyOnce(batch);
     }
 
     public Vector3 LocalEulerAngles
@@ -211,6 +259,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        NoteHierarchyChange();
         if (parent is null)
         {
             SceneObject.Scene.MoveRoot(SceneObject, index);
@@ -242,6 +291,7 @@ public class Transform : Component
             worldRot = Rotation;
             worldScale = LossyScale;
         }
+        NoteHierarchyChange();
         if (parent is not null) parent.children.Remove(this);
         else SceneObject.Scene.RemoveRoot(SceneObject);
         parent = newParent;
@@ -265,6 +315,7 @@ public class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
+        NoteHierarchyChange();
         if (parent is not null) parent.children.Remove(this);
         else SceneObject.Scene.RemoveRoot(SceneObject);
         parent = null;
@@ -273,6 +324,7 @@ public class Transform : Component
     /// <summary>Adopts a freshly made child without re-parenting bookkeeping (used while building trees).</summary>
     internal void AdoptBuiltChild(Transform child)
     {
+        NoteHierarchyChange();
         child.SceneObject.Scene.RemoveRoot(child.SceneObject);
         child.parent = this;
         children.Add(child);
@@ -282,6 +334,7 @@ public class Transform : Component
     /// <summary>Adopts a child made for this transform's tree that was never a root.</summary>
     internal void AdoptNewChild(Transform child)
     {
+        NoteHierarchyChange();
         child.parent = this;
         children.Add(child);
         child.MarkDirty();
@@ -289,6 +342,7 @@ public class Transform : Component
 
     internal virtual void CopyPoseAndHierarchyFrom(Transform other)
     {
+        NoteHierarchyChange();
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;

@@ -34,17 +34,19 @@ public sealed class VirtualPage : IDisposable
 
     /// <summary>
     /// Loads a page picture from a file (PNG, JPEG, BMP) through the same checks as the tracker's pages: a regular
-    /// file within the size bound whose header declares a picture within the pixel bounds. Throws
-    /// <see cref="IOException"/> naming the file and what is wrong with it.
+    /// file within the size bound whose header declares a picture within the pixel bounds. A picture whose longer
+    /// side exceeds <paramref name="maxSide"/> (at most <see cref="MaxKeptSide"/>) decodes at a half, quarter or
+    /// eighth of its size, the largest that fits. Throws <see cref="IOException"/> naming the file and what is wrong with it.
     /// </summary>
-    public static VirtualPage FromFile(string name, string imagePath, float widthMm, DeskPose pose)
+    public static VirtualPage FromFile(string name, string imagePath, float widthMm, DeskPose pose, int maxSide = MaxKeptSide)
     {
         if (!PageImage.TryReadChecked(imagePath, out var bytes, out int width, out int height, out var error))
             throw new IOException(error);
         int side = Math.Max(width, height);
-        var mode = side > MaxKeptSide * 4 ? ImreadModes.ReducedColor8
-            : side > MaxKeptSide * 2 ? ImreadModes.ReducedColor4
-            : side > MaxKeptSide ? ImreadModes.ReducedColor2
+        int kept = Math.Clamp(maxSide, 1, MaxKeptSide);
+        var mode = side > kept * 4 ? ImreadModes.ReducedColor8
+            : side > kept * 2 ? ImreadModes.ReducedColor4
+            : side > kept ? ImreadModes.ReducedColor2
             : ImreadModes.Color;
         Mat color;
         try

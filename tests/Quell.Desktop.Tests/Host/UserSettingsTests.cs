@@ -23,6 +23,9 @@ public sealed class UserSettingsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("{\"WindowWidth\": 5, \"WindowHeight\": 100000}")]
+    [InlineData("{\"WindowWidth\": \"wide\", \"WindowHeight\": 720}")]
+    [InlineData("{\"WindowWidth\": 1280.5, \"WindowHeight\": 720}")]
+    [InlineData("{\"LastBook\": 5}")]
     public void A_broken_file_or_an_unreasonable_size_gives_the_defaults(string text)
     {
         string path = Path.Combine(folder, "settings.json");
@@ -30,6 +33,7 @@ public sealed class UserSettingsTests : IDisposable
         var loaded = UserSettings.Load(path);
         Assert.Null(loaded.WindowWidth);
         Assert.Null(loaded.WindowHeight);
+        Assert.Null(loaded.LastBook);
     }
 
     [Fact]

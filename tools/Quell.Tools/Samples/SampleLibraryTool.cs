@@ -73,8 +73,11 @@ public static class SampleLibraryTool
         var folder = Path.GetFullPath(Path.Combine(library, book));
         try
         {
-            if (showcase) new Showcase.ShowcaseBookWriter(folder, book, seed, output).Write();
-            else new SampleBookWriter(folder, book, seed, output).Write();
+            StagedBookFolder.Write(folder, book, staging =>
+            {
+                if (showcase) new Showcase.ShowcaseBookWriter(staging, book, seed, output).Write();
+                else new SampleBookWriter(staging, book, seed, output).Write();
+            });
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or Quell.Content.ContentException or InvalidOperationException)
         {

@@ -45,13 +45,6 @@ public sealed class SampleBookWriter(string bookFolder, string bookName, int see
 
     public void Write()
     {
-        if (Directory.Exists(bookFolder))
-        {
-            // Only an earlier sample book (or an empty folder) is replaced; anything else stays untouched.
-            bool isBook = File.Exists(Path.Combine(bookFolder, bookName + ".json")) || !Directory.EnumerateFileSystemEntries(bookFolder).Any();
-            if (!isBook) throw new IOException($"{bookFolder} exists and is not a book folder; choose another --out or --book");
-            Directory.Delete(bookFolder, recursive: true);
-        }
         Directory.CreateDirectory(bookFolder);
         var sources = Directory.CreateTempSubdirectory("quell-sample-sources-");
         try

@@ -33,12 +33,6 @@ public sealed class ShowcaseBookWriter(string bookFolder, string bookName, int s
 
     public void Write()
     {
-        if (Directory.Exists(bookFolder))
-        {
-            bool isBook = File.Exists(Path.Combine(bookFolder, bookName + ".json")) || !Directory.EnumerateFileSystemEntries(bookFolder).Any();
-            if (!isBook) throw new IOException($"{bookFolder} exists and is not a book folder; choose another --out or --book");
-            Directory.Delete(bookFolder, recursive: true);
-        }
         Directory.CreateDirectory(bookFolder);
         var sources = Directory.CreateTempSubdirectory("quell-showcase-sources-");
         try
