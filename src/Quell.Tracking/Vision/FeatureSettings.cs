@@ -25,9 +25,10 @@ internal static class FeatureSettings
     public const int FastThreshold = 12;
 
     /// <summary>
-    /// Local contrast equalisation before features are taken: the clip limit (higher evens out more; a faint page
-    /// beside a high-contrast desk needs a high one) and the tiles per side.
+    /// Local contrast equalisation before features are taken: the clip limit (higher evens out more, and lifts a
+    /// faint page beside a high-contrast desk, but also the noise that other pages are recognised through) and
+    /// the tiles per side.
     /// </summary>
-    public const double ContrastClipLimit = 12.0;
+    public const double ContrastClipLimit = 6.0;
     public const int ContrastTiles = 8;
 }

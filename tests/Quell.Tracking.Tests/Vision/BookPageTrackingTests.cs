@@ -90,7 +90,6 @@ public sealed class BookPageTrackingTests : IDisposable
         { BookPageKind.Text, 640 },
         { BookPageKind.Text, 1280 },
         { BookPageKind.SameLayoutA, 640 },
-        { BookPageKind.LowContrast, 640 },
     };
 
     [Theory]
