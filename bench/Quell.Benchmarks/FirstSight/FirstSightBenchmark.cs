@@ -22,7 +22,7 @@ namespace Quell.Benchmarks.FirstSight;
 /// "warm" after the bundle was prefetched and the renderer had idle frames. The plain approaches beside it, in
 /// processes of their own too: raylib's own model loader and first draw, and SharpGLTF + picture decode + a
 /// hand-written upload and draw. Every bundle with a glTF model under samples/ is measured, and the realistic
-/// benchmark models. Options: --repeat N (processes per figure, default 3).
+/// benchmark models on the pages of the realistic book. Options: --repeat N (processes per figure, default 3).
 /// </summary>
 public static class FirstSightBenchmark
 {
@@ -72,7 +72,10 @@ public static class FirstSightBenchmark
         if (samples is not null)
             foreach (var file in Directory.EnumerateFiles(samples, "*.bundle", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                 if (HoldsModel(file)) yield return file;
-        foreach (var file in Quell.Benchmarks.RealisticContent.Bundles()) yield return file;
+        // The realistic models as the realistic book's pages carry them (placed to fit the page).
+        if (Quell.Benchmarks.RealisticContent.Book() is { } book)
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(book, "bundles"), "*.bundle").Order(StringComparer.Ordinal))
+                if (HoldsModel(file)) yield return file;
     }
 
     private static bool HoldsModel(string bundle)
