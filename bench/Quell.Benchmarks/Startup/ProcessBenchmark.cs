@@ -34,8 +34,8 @@ public static class ProcessBenchmark
         }
         var book = Path.Combine(root, "samples", "sample_book");
         var build = Path.Combine(root, "src", "Quell.Desktop", "bin", "Release", "net10.0", "Quell.Desktop.dll");
-        var published = Path.Combine(root, "src", "Quell.Desktop", "bin", "Release", "net10.0", "linux-x64", "publish", "Quell.Desktop.dll");
-        if (!args.Contains("--no-publish")) Publish(root);
+        var published = Path.Combine(ReadyToRunCopy.FolderOf(root, "src/Quell.Desktop"), "Quell.Desktop.dll");
+        if (!args.Contains("--no-publish")) ReadyToRunCopy.Publish(root, "src/Quell.Desktop");
         var runs = new List<(string Name, string[] Command)>
         {
             ("bare Raylib-cs window, one texture", [typeof(ProcessBenchmark).Assembly.Location, "process", "--bare"]),
@@ -69,19 +69,6 @@ public static class ProcessBenchmark
             Console.WriteLine("no ReadyToRun copy: scripts/run.sh publishes one (dotnet publish src/Quell.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true)");
         Console.WriteLine($"goals: first frame ≤ 400 ms after start; peak memory ≤ 1.5× the bare window ({1.5 * bareMb:0} MB); the bare window itself took {bareFirst:0} ms here");
         return 0;
-    }
-
-    /// <summary>Publishes the host's ReadyToRun copy as scripts/run.sh does; a failure (offline, no compiler package) is one line.</summary>
-    private static void Publish(string root)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
-        foreach (var argument in new[] { "publish", "src/Quell.Desktop", "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-nologo", "-v", "quiet" })
-            info.ArgumentList.Add(argument);
-        using var process = System.Diagnostics.Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        _ = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        if (process.ExitCode != 0) Console.Error.WriteLine($"process: the ReadyToRun copy could not be published (exit {process.ExitCode}): {output.Result.Split('\n').FirstOrDefault(l => l.Contains("error", StringComparison.OrdinalIgnoreCase))}");
     }
 
     /// <summary>Runs one process; its first-frame and book-shown lines and its peak resident memory (polled until it exits).</summary>
