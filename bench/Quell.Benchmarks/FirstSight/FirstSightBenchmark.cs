@@ -141,6 +141,8 @@ public static class FirstSightBenchmark
         ImageCodecs.Current.EncodePng(1, 1, [0, 0, 0, 255]);
         var camera = AddCameraAndLight();
         AddInterface();
+        // The viewer draws a rehearsal model in its first frames (see FirstDrawRehearsal); so does this scene.
+        if (mode is "cold" or "warm") scene.AddSystem(new FirstDrawRehearsal());
         var result = mode switch
         {
             "cold" or "warm" => Ours(host, scene, bundle, mode == "warm"),
