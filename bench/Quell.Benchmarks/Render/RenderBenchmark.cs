@@ -35,34 +35,57 @@ public static class RenderBenchmark
         var drawn = models[0].Model.GetComponent<MeshFilter>()!.SharedMesh!;
         Console.WriteLine($"  baseline: raylib's DrawMesh of the same meshes in their made order (vertices shaded per triangle with a 24-entry cache: {VertexCacheOrder.AverageCacheMissRatio(models[0].Mesh.Triangles):0.00}); the renderer draws them in the importer's vertex-cache order ({VertexCacheOrder.AverageCacheMissRatio(drawn.Triangles):0.00})");
 
-        for (int i = 0; i < warmup; i++) scene.Step();
-        var ours = Measure(frames, () => scene.Step());
+        // Every path runs in turns, a slice of frames at a time, so that a change in the machine's load falls on
+        // all of them alike.
+        using var directDefault = new DirectMeshDrawing(host.Window, lit: false);
+        using var directLit = new DirectMeshDrawing(host.Window, lit: true);
+        var defaultIndices = models.Select(m => directDefault.Add(m.Mesh, m.Texture)).ToList();
+        var litIndices = models.Select(m => directLit.Add(m.Mesh, m.Texture)).ToList();
+        var items = new List<(int, Matrix4x4)>();
+        Action Direct(DirectMeshDrawing direct, List<int> indices) => () =>
+        {
+            items.Clear();
+            for (int i = 0; i < models.Count; i++)
+            {
+                models[i].Model.Transform.Rotate(Vector3.UnitY, 0.5f, Space.World);
+                items.Add((indices[i], models[i].Model.Transform.LocalToWorld));
+            }
+            direct.DrawFrame(scene, camera, items);
+        };
+        long oursTriangles = 0, plainTriangles = 0;
+        var paths = new List<DrawPath>
+        {
+            new("scene renderer (models, lights, interface)", () => scene.Step(), () => { host.Attach(scene); host.Renderer.PlainDrawing = false; }, () => oursTriangles = host.Renderer.LastDrawnIndices / 3),
+            new("scene renderer, plain drawing (no culling)", () => scene.Step(), () => { host.Attach(scene); host.Renderer.PlainDrawing = true; }, () => { plainTriangles = host.Renderer.LastDrawnIndices / 3; host.Renderer.PlainDrawing = false; }),
+            new("raylib DrawMesh, default shader", Direct(directDefault, defaultIndices), () => host.Detach(scene), () => { }),
+            new("raylib DrawMesh, same lit program", Direct(directLit, litIndices), () => host.Detach(scene), () => { }),
+        };
+        const int rounds = 5;
+        for (int round = 0; round < rounds; round++)
+            foreach (var path in paths)
+            {
+                path.Enter();
+                for (int i = 0; i < (round == 0 ? warmup : 10); i++) path.Frame();
+                var before = ThreadCpu.Now();
+                for (int i = 0; i < Math.Max(1, frames / rounds); i++)
+                {
+                    var clock = Stopwatch.StartNew();
+                    path.Frame();
+                    path.Times.Add(clock.Elapsed.TotalMilliseconds);
+                }
+                path.Cpu += ThreadCpu.Now() - before;
+                path.Leave();
+            }
         if (keep is not null)
         {
+            host.Attach(scene);
             Directory.CreateDirectory(keep);
             File.WriteAllBytes(Path.Combine(keep, "render-benchmark.png"), host.StepAndCapture(scene).EncodeToPng());
         }
         host.Detach(scene);
-
-        var baselines = new List<(string Name, Stats Stats)>();
-        foreach (bool lit in new[] { false, true })
-        {
-            using var direct = new DirectMeshDrawing(host.Window, lit);
-            var indices = models.Select(m => direct.Add(m.Mesh, m.Texture)).ToList();
-            var items = new List<(int, Matrix4x4)>();
-            void DrawDirect()
-            {
-                items.Clear();
-                for (int i = 0; i < models.Count; i++)
-                {
-                    models[i].Model.Transform.Rotate(Vector3.UnitY, 0.5f, Space.World);
-                    items.Add((indices[i], models[i].Model.Transform.LocalToWorld));
-                }
-                direct.DrawFrame(scene, camera, items);
-            }
-            for (int i = 0; i < warmup; i++) DrawDirect();
-            baselines.Add((lit ? "raylib DrawMesh, same lit program" : "raylib DrawMesh, default shader", Measure(frames, DrawDirect)));
-        }
+        var ours = paths[0].Stats;
+        var plain = paths[1].Stats;
+        var baselines = paths.Skip(2).Select(p => (p.Name, p.Stats)).ToList();
 
         // The floor every path pays on this machine: a cleared frame presented to the (virtual) screen.
         var empty = new Scene { Clock = { FixedStep = 1 / 60.0 } };
@@ -75,9 +98,14 @@ public static class RenderBenchmark
         Console.WriteLine();
         Console.WriteLine($"{"frame time at 1280×720",-42} {"mean ms",9} {"p99 ms",9} {"ratio",7}");
         Print("scene renderer (models, lights, interface)", ours, null);
+        Print("scene renderer, plain drawing (no culling)", plain, ours);
         foreach (var (name, stats) in baselines) Print(name, stats, ours);
         Print("empty frame: clear and present only", floor, null);
         var best = baselines.Min(b => b.Stats.Mean);
+        Console.WriteLine();
+        Console.WriteLine($"{"processor time per frame",-42} {"caller ms",9} {"raster ms",9}   (caller: the thread that shades vertices and sets up triangles; raster: all rasterizer threads together)");
+        foreach (var path in paths) Console.WriteLine($"{path.Name,-42} {path.Cpu.CallerMs / path.Times.Count,9:0.00} {path.Cpu.RasterizerMs / path.Times.Count,9:0.00}");
+        Console.WriteLine($"triangles sent to the GPU per frame: renderer {oursTriangles:N0}, plain drawing and raylib {plainTriangles:N0}");
         Console.WriteLine($"above the empty frame: renderer {ours.Mean - floor.Mean:0.00} ms, direct drawing {best - floor.Mean:0.00} ms");
         Console.WriteLine($"goal: ≤ 0.8× raylib's DrawMesh (ratio column = renderer / baseline) and within 16.7 ms: {(ours.Mean <= 16.7 ? "within" : "over")} 16.7 ms");
 
@@ -132,6 +160,24 @@ public static class RenderBenchmark
     }
 
     private readonly record struct Stats(double Mean, double P99);
+
+    private sealed class DrawPath(string name, Action frame, Action enter, Action leave)
+    {
+        public string Name { get; } = name;
+        public Action Frame { get; } = frame;
+        public Action Enter { get; } = enter;
+        public Action Leave { get; } = leave;
+        public List<double> Times { get; } = new();
+        public ThreadCpu Cpu { get; set; }
+        public Stats Stats => Summarise(Times.ToArray());
+    }
+
+    private static Stats Summarise(double[] times)
+    {
+        Array.Sort(times);
+        int n = times.Length;
+        return new Stats(times.Average(), times[Math.Clamp((int)Math.Ceiling(n * 0.99) - 1, 0, n - 1)]);
+    }
 
     private static Stats Measure(int frames, Action frame)
     {

@@ -40,6 +40,9 @@ internal static unsafe class Gl
     [DllImport(Library, EntryPoint = "glDrawElements")]
     public static extern void DrawElements(int mode, int count, int type, void* indicesOffset);
 
+    [DllImport(Library, EntryPoint = "glMultiDrawElements")]
+    public static extern void MultiDrawElements(int mode, int* counts, int type, void** indicesOffsets, int drawCount);
+
     [DllImport(Library, EntryPoint = "glReadPixels")]
     public static extern void ReadPixels(int x, int y, int width, int height, int format, int type, void* data);
 

@@ -12,6 +12,12 @@ namespace Quell.Backend.Raylib.Rendering;
 /// Draws what one camera sees into its target: viewport, clear (solid colour, depth only or nothing), the
 /// camera picture when the camera asks for it, then opaque and cutout geometry front to back by program, then
 /// blended geometry (transparent materials, sprites, translucent lines) back to front.
+/// <para>
+/// It does less than drawing every mesh whole: renderers outside the view are skipped, large static meshes
+/// are drawn in runs that skip the patches outside the view or facing away (<see cref="MeshClusters"/>), and
+/// programs, textures and uniform values already in place are not set again. <see cref="Plain"/> turns all of
+/// that off, for comparing the two.
+/// </para>
 /// </summary>
 internal sealed class CameraPass
 {
@@ -43,6 +49,17 @@ internal sealed class CameraPass
     /// <summary>Items drawn by the last pass (for benchmarks and tests).</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Mesh indices sent to the GPU by the last pass (three per triangle).</summary>
+    public long LastDrawnIndices { get; private set; }
+
+    /// <summary>Draws every renderer and mesh whole and sets every state and value each draw (no culling, no skipping).</summary>
+    public bool Plain { get; set; }
+
+    private uint programInUse;
+    private uint textureInUnit0;
+    private long drawnIndices;
+    private Vector3? eye;
+
     public void Render(Scene scene, Camera camera, IReadOnlyList<Renderer> renderers, RenderTargetBinding target)
     {
         Rlgl.DrawRenderBatchActive();
@@ -57,10 +74,14 @@ internal sealed class CameraPass
         var viewProjection = view * camera.ProjectionMatrix;
         var cameraPosition = camera.Transform.Position;
 
+        ShaderProgram.SkipRepeatedValues = !Plain;
+        programInUse = textureInUnit0 = 0;
+        drawnIndices = 0;
         if (camera.DrawCameraPicture && picture.Texture is { } pictureTexture) DrawPicture(pictureTexture, w, h);
 
         Collect(camera, renderers, view, viewProjection);
         lights.Gather(scene, cameraPosition);
+        eye = CentreOfProjection(camera.ProjectionMatrix, view);
 
         Rlgl.EnableDepthTest();
         Gl.DepthFunc(Gl.Lequal);
@@ -75,6 +96,8 @@ internal sealed class CameraPass
         WorldInterfacePass?.Invoke(scene, camera, viewProjection);
 
         LastDrawCount = opaque.Count + blended.Count;
+        LastDrawnIndices = drawnIndices;
+        programInUse = textureInUnit0 = 0;
         EndPass();
     }
 
@@ -106,16 +129,17 @@ internal sealed class CameraPass
             {
                 case MeshRenderer meshRenderer:
                     if (meshRenderer.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh || !mesh.IsAlive()) break;
-                    if (!Frustum.MayBeVisible(meshRenderer.WorldBounds, viewProjection)) break;
-                    AddMaterials(renderer, DrawItemKind.Mesh, mesh.SubMeshCount, renderer.Transform.LocalToWorld, view);
+                    var bounds = meshRenderer.WorldBounds;
+                    if (!Plain && !Frustum.MayBeVisible(bounds, viewProjection)) break;
+                    AddMaterials(renderer, DrawItemKind.Mesh, mesh.SubMeshCount, renderer.Transform.LocalToWorld, view, !Plain && Frustum.Contains(bounds, viewProjection));
                     break;
                 case SkinnedMeshRenderer skinned:
                     if (skinned.SharedMesh is not { } skin || !skin.IsAlive()) break;
-                    AddMaterials(renderer, skin.IsSkinned ? DrawItemKind.SkinnedMesh : DrawItemKind.Mesh, skin.SubMeshCount, renderer.Transform.LocalToWorld, view);
+                    AddMaterials(renderer, skin.IsSkinned ? DrawItemKind.SkinnedMesh : DrawItemKind.Mesh, skin.SubMeshCount, renderer.Transform.LocalToWorld, view, inView: false);
                     break;
                 case SpriteRenderer sprite:
                     if (sprite.Sprite is not { } s || !s.IsAlive() || !s.Texture.IsAlive()) break;
-                    if (!Frustum.MayBeVisible(sprite.WorldBounds, viewProjection)) break;
+                    if (!Plain && !Frustum.MayBeVisible(sprite.WorldBounds, viewProjection)) break;
                     Add(new DrawItem
                     {
                         Kind = DrawItemKind.Sprite, Renderer = renderer, Material = renderer.SharedMaterial, Program = ProgramKind.Sprite,
@@ -139,7 +163,7 @@ internal sealed class CameraPass
         blended.Sort(FarFirst);
     }
 
-    private void AddMaterials(Renderer renderer, DrawItemKind kind, int subMeshes, in Matrix4x4 model, in Matrix4x4 view)
+    private void AddMaterials(Renderer renderer, DrawItemKind kind, int subMeshes, in Matrix4x4 model, in Matrix4x4 view, bool inView)
     {
         var materials = renderer.SharedMaterials;
         int count = Math.Min(materials.Count, subMeshes);
@@ -152,7 +176,7 @@ internal sealed class CameraPass
             Add(new DrawItem
             {
                 Kind = kind, Renderer = renderer, Material = material, Program = program, SubMesh = i, Model = model,
-                ViewDepth = depth, Blended = program == ProgramKind.Sprite || MaterialDefaults.IsBlended(material),
+                ViewDepth = depth, Blended = program == ProgramKind.Sprite || MaterialDefaults.IsBlended(material), WhollyInView = inView,
             });
         }
     }
@@ -167,21 +191,24 @@ internal sealed class CameraPass
     {
         bool skinned = item.Kind == DrawItemKind.SkinnedMesh;
         var program = gpu.Shaders.Get(item.Program, skinned);
-        program.Use();
+        if (Plain || program.Id != programInUse) program.Use();
+        programInUse = program.Id;
         if (item.Program == ProgramKind.Lit)
         {
             lights.Upload(program, cameraPosition);
             program.SetInt(program.Location("lightMask"), lights.MaskFor(item.Renderer.SceneObject.Layer));
         }
-        program.SetMatrix(program.Mvp, ClipSpace.ToRaylib(item.Model * viewProjection));
+        var modelToClip = item.Model * viewProjection;
+        bool invertible = Matrix4x4.Invert(item.Model, out var inverse);
+        program.SetMatrix(program.Mvp, ClipSpace.ToRaylib(modelToClip));
         program.SetMatrix(program.Model, ClipSpace.ToRaylib(item.Model));
-        program.SetMatrix(program.NormalMatrix, ClipSpace.ToRaylib(NormalMatrix(item.Model)));
+        program.SetMatrix(program.NormalMatrix, ClipSpace.ToRaylib(invertible ? Matrix4x4.Transpose(inverse with { M41 = 0, M42 = 0, M43 = 0 }) : Matrix4x4.Identity));
 
         switch (item.Kind)
         {
             case DrawItemKind.Mesh:
             case DrawItemKind.SkinnedMesh:
-                DrawMesh(item, program, skinned);
+                DrawMesh(item, program, skinned, modelToClip, invertible ? inverse : null);
                 break;
             case DrawItemKind.Sprite:
                 DrawSprite((SpriteRenderer)item.Renderer, item.Material, program);
@@ -192,14 +219,37 @@ internal sealed class CameraPass
         }
     }
 
-    private void DrawMesh(in DrawItem item, ShaderProgram program, bool skinned)
+    private void DrawMesh(in DrawItem item, ShaderProgram program, bool skinned, in Matrix4x4 modelToClip, Matrix4x4? worldToModel)
     {
         var mesh = item.Renderer is SkinnedMeshRenderer s ? s.SharedMesh! : item.Renderer.GetComponent<MeshFilter>()!.SharedMesh!;
         var gpuMesh = gpu.Mesh(mesh);
         if (skinned && item.Renderer is SkinnedMeshRenderer skin) UploadBones(skin, mesh, program);
         ApplyMaterial(program, item.Material, item.Program, null);
-        SetCulling(item.Program);
-        gpuMesh.Draw(item.SubMesh);
+        float determinant = item.Model.GetDeterminant();
+        bool cullsBackFaces = SetCulling(item.Program, mirrored: determinant < 0);
+        if (Plain || skinned || worldToModel is not { } inverse || !gpuMesh.HasClusters(item.SubMesh))
+        {
+            gpuMesh.Draw(item.SubMesh);
+            drawnIndices += gpuMesh.IndexCount(item.SubMesh);
+            return;
+        }
+        // Facing is judged in the mesh's own space, where a mirroring model matrix changes nothing: the GPU culls
+        // the mirrored mesh's other winding (SetCulling), which is the same set of faces.
+        bool testFacing = cullsBackFaces && eye is not null && determinant != 0;
+        Vector3? eyeInModel = eye is { } e ? Vector3.Transform(e, inverse) : null;
+        drawnIndices += gpuMesh.DrawCulled(item.SubMesh, eyeInModel, testFacing, testBoxes: !item.WhollyInView, modelToClip);
+    }
+
+    /// <summary>
+    /// Where every line of sight meets, in world space, for a perspective projection (x, y and w of clip space
+    /// depend on view-space z alone, as for every camera here); null for any other projection.
+    /// </summary>
+    private static Vector3? CentreOfProjection(in Matrix4x4 projection, in Matrix4x4 view)
+    {
+        bool perspective = projection.M14 == 0 && projection.M24 == 0 && projection.M44 == 0 && projection.M34 != 0
+            && projection.M41 == 0 && projection.M42 == 0;
+        if (!perspective || !Matrix4x4.Invert(view, out var cameraToWorld)) return null;
+        return Vector3.Transform(Vector3.Zero, cameraToWorld);
     }
 
     /// <summary>
@@ -239,10 +289,16 @@ internal sealed class CameraPass
         dynamic.Draw(builder.Vertices, builder.Indices);
     }
 
-    private static void SetCulling(ProgramKind program)
+    /// <summary>Sets face culling for the program; true when back faces are culled.</summary>
+    private static bool SetCulling(ProgramKind program, bool mirrored = false)
     {
-        if (program is ProgramKind.Sprite or ProgramKind.Interface or ProgramKind.RoundedRect) ClipSpace.RestoreRaylibCulling();
-        else ClipSpace.CullSceneBackFaces();
+        if (program is ProgramKind.Sprite or ProgramKind.Interface or ProgramKind.RoundedRect)
+        {
+            ClipSpace.RestoreRaylibCulling();
+            return false;
+        }
+        ClipSpace.CullSceneBackFaces(mirrored);
+        return true;
     }
 
     /// <summary>Sets the program's parameters from the material; <paramref name="textureOverride"/> replaces "_MainTex".</summary>
@@ -252,7 +308,7 @@ internal sealed class CameraPass
         program.SetVector(program.Colour, colour.ToVector4());
         var texture = textureOverride ?? (kind == ProgramKind.Unlit ? null : material?.MainTexture);
         var gpuTexture = gpu.TextureOf(texture);
-        program.BindTexture(program.MainTexture, 0, (gpuTexture ?? white()).Id);
+        BindMainTexture(program, (gpuTexture ?? white()).Id);
         program.SetFloat(program.HasTexture, gpuTexture is null ? 0f : 1f);
         program.SetFloat(program.FlipV, gpuTexture is { RowsTopFirst: true } ? 1f : 0f);
         if (kind == ProgramKind.Lit)
@@ -300,10 +356,13 @@ internal sealed class CameraPass
         Rlgl.EnableDepthMask();
     }
 
-    private static Matrix4x4 NormalMatrix(in Matrix4x4 model)
+    /// <summary>Binds the main texture to unit 0, unless the pass already left it there.</summary>
+    private void BindMainTexture(ShaderProgram program, uint textureId)
     {
-        var linear = model with { M41 = 0, M42 = 0, M43 = 0 };
-        return Matrix4x4.Invert(linear, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
+        if (program.MainTexture < 0) return;
+        if (Plain || textureId != textureInUnit0) program.BindTexture(program.MainTexture, 0, textureId);
+        else program.SetInt(program.MainTexture, 0);
+        textureInUnit0 = textureId;
     }
 
     /// <summary>Leaves GL as raylib's own 2D drawing expects it.</summary>

@@ -25,11 +25,15 @@ internal static class ClipSpace
     /// <summary>A scene (row-vector) matrix in the form rlgl and <c>mat4</c> uniforms expect.</summary>
     public static Matrix4x4 ToRaylib(in Matrix4x4 sceneMatrix) => Matrix4x4.Transpose(sceneMatrix);
 
-    /// <summary>Culls the faces that are back faces in the scene's clockwise-front convention.</summary>
-    public static void CullSceneBackFaces()
+    /// <summary>
+    /// Culls the faces that are back faces in the scene's clockwise-front convention. A <paramref name="mirrored"/>
+    /// model matrix (negative determinant) turns every triangle's winding over on screen, so its back faces are
+    /// the ones OpenGL calls back.
+    /// </summary>
+    public static void CullSceneBackFaces(bool mirrored = false)
     {
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFaceFront);
+        Rlgl.SetCullFace(mirrored ? CullFaceBack : CullFaceFront);
     }
 
     /// <summary>Restores raylib's own 2D convention (counter-clockwise fronts) for its batched drawing.</summary>

@@ -24,4 +24,6 @@ internal struct DrawItem
     /// <summary>Distance along the camera's view axis, for back-to-front sorting of blended items.</summary>
     public float ViewDepth;
     public bool Blended;
+    /// <summary>The renderer's bounds lie wholly inside the view, so its parts need no view test of their own.</summary>
+    public bool WhollyInView;
 }

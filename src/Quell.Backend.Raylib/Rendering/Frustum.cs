@@ -28,4 +28,18 @@ internal static class Frustum
         }
         return outsideAll == 0;
     }
+
+    /// <summary>True when all eight corners lie inside every clip plane (nothing of the box can be cut away).</summary>
+    public static bool Contains(in Bounds bounds, in Matrix4x4 worldToClip)
+    {
+        var min = bounds.Min;
+        var max = bounds.Max;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1f);
+            var c = Vector4.Transform(corner, worldToClip);
+            if (!(c.X >= -c.W && c.X <= c.W && c.Y >= -c.W && c.Y <= c.W && c.Z >= -c.W && c.Z <= c.W)) return false;
+        }
+        return true;
+    }
 }

@@ -66,6 +66,12 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
 
     public int LiveGpuResources => gpu.LiveCount + (dynamic.IsAllocated ? 1 : 0);
 
+    /// <summary>GPU copies of the scene's textures now held (part of <see cref="LiveGpuResources"/>).</summary>
+    public int LiveGpuTextures => gpu.TextureCount;
+
+    /// <summary>GPU copies of the scene's meshes now held (part of <see cref="LiveGpuResources"/>).</summary>
+    public int LiveGpuMeshes => gpu.MeshCount;
+
     /// <summary>Render targets of released render textures kept for the next one of the same size (at most two).</summary>
     public int SpareRenderTargets => gpu.SpareTargetCount;
 
@@ -84,6 +90,20 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
 
     /// <summary>Draw items of the last camera pass.</summary>
     public int LastDrawCount => cameraPass.LastDrawCount;
+
+    /// <summary>Mesh indices the last camera pass sent to the GPU (three per triangle).</summary>
+    public long LastDrawnIndices => cameraPass.LastDrawnIndices;
+
+    /// <summary>
+    /// Draws every renderer and every mesh whole and sets every program, texture and value on each draw, as
+    /// plain drawing would: no view culling, no skipping of patches that face away, nothing left out as
+    /// already set. For comparing the pictures and the cost of the two.
+    /// </summary>
+    public bool PlainDrawing
+    {
+        get => cameraPass.Plain;
+        set => cameraPass.Plain = value;
+    }
 
     /// <summary>
     /// A frame that has used less than this many milliseconds by the end of drawing spends time on spare work

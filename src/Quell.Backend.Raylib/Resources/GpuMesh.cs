@@ -14,6 +14,11 @@ internal sealed class GpuMesh : IDisposable
     private uint vertexBuffer;
     private uint indexBuffer;
     private readonly (int Offset, int Count)[] subMeshes;
+    private MeshClusters?[] clusters = [];
+    // Range lists handed to the driver; shared because every mesh draws on the render thread.
+    private static int[] rangeOffsets = new int[64];
+    private static int[] rangeCounts = new int[64];
+    private static nint[] rangeStarts = new nint[64];
 
     private GpuMesh(uint vao, uint vertexBuffer, uint indexBuffer, (int, int)[] subMeshes, bool skinned, int vertexCount)
     {
@@ -61,7 +66,50 @@ internal sealed class GpuMesh : IDisposable
                 indices[offset + i] = (uint)index < (uint)vertices.Length ? (uint)index : 0u;
             }
         }
-        return Create(data, indices, ranges, skinned, vertices.Length, dynamic: false);
+        // Skinned meshes move under their bones, so only static ones are cut into runs.
+        var clusters = new MeshClusters?[skinned ? 0 : ranges.Length];
+        for (int s = 0; s < clusters.Length; s++)
+            clusters[s] = MeshClusters.Build(vertices, indices.AsSpan(ranges[s].Item1, ranges[s].Item2), ranges[s].Item1);
+        var gpu = Create(data, indices, ranges, skinned, vertices.Length, dynamic: false);
+        gpu.clusters = clusters;
+        return gpu;
+    }
+
+    /// <summary>True when the sub-mesh is large enough to be drawn in culled runs (<see cref="DrawCulled"/>).</summary>
+    public bool HasClusters(int subMesh) => (uint)subMesh < (uint)clusters.Length && clusters[subMesh] is not null;
+
+    /// <summary>
+    /// Draws the runs of a sub-mesh that may show (see <see cref="MeshClusters.Visible"/>) in one multi-draw
+    /// call; a sub-mesh without runs is drawn whole. Returns the indices drawn.
+    /// </summary>
+    public unsafe int DrawCulled(int subMesh, Vector3? eyeInModel, bool testFacing, bool testBoxes, in Matrix4x4 modelToClip)
+    {
+        if (!HasClusters(subMesh))
+        {
+            Draw(subMesh);
+            return IndexCount(subMesh);
+        }
+        var set = clusters[subMesh]!;
+        if (rangeOffsets.Length < set.MaxRanges)
+        {
+            rangeOffsets = new int[set.MaxRanges];
+            rangeCounts = new int[set.MaxRanges];
+            rangeStarts = new nint[set.MaxRanges];
+        }
+        int ranges = set.Visible(eyeInModel, testFacing, testBoxes, modelToClip, rangeOffsets, rangeCounts);
+        if (ranges == 0) return 0;
+        int drawn = 0;
+        for (int i = 0; i < ranges; i++)
+        {
+            rangeStarts[i] = (nint)rangeOffsets[i] * sizeof(uint);
+            drawn += rangeCounts[i];
+        }
+        Rlgl.EnableVertexArray(vao);
+        fixed (int* counts = rangeCounts)
+        fixed (nint* starts = rangeStarts)
+            Gl.MultiDrawElements(Gl.Triangles, counts, Gl.UnsignedInt, (void**)starts, ranges);
+        Rlgl.DisableVertexArray();
+        return drawn;
     }
 
     /// <summary>Geometry built by the renderer itself (sprites, lines, quads).</summary>

@@ -75,7 +75,13 @@ public sealed class ViewerRun : IDisposable
             Threaded = !options.EffectiveLockstep,
             ApplyIntrinsicsToCamera = false,
         });
+        session.CameraChanged += (back, problem) =>
+        {
+            if (back) host.Notices.Post($"The camera ({session.CameraDevice.Description}) is back.");
+            else host.Notices.Problem($"The camera ({session.CameraDevice.Description}) stopped: {problem}.", "The pages come back as soon as it delivers pictures again.");
+        };
         scene.AddSystem(new PictureAlignment(session));
+        scene.AddSystem(new BookFolderWatch(book, host.Notices));
         if (desk is not null) scene.AddSystem(desk);
         try
         {

@@ -36,4 +36,27 @@ public sealed class LightingFaceTests(WindowFixture window) : RenderTest(window)
 
         Assert.True(towards > 200 && away < 70, $"face seen at pitch {cameraPitch}, yaw {cameraYaw}: lit {towards}, from behind {away}");
     }
+
+    /// <summary>A mirroring scale turns the winding over; the faces that face the camera still show and the far ones still do not.</summary>
+    [Theory]
+    [InlineData(-1f, 1f, 1f)]
+    [InlineData(1f, 1f, -1f)]
+    [InlineData(-1f, -1f, -1f)]
+    public void A_mirrored_model_shows_its_outside(float x, float y, float z)
+    {
+        Build(() =>
+        {
+            SceneKit.Camera(new Vector3(0, 0, -4), background: Color.Black);
+            // The cube's near face is white, its far face (which back-face culling must hide) red; one colour per face.
+            var cube = SceneKit.MeshObject(Shapes.Cube(1.5f), SceneKit.Unlit(Color.White), Vector3.Zero);
+            var mesh = cube.GetComponent<MeshFilter>()!.SharedMesh!;
+            var normals = mesh.Normals;
+            mesh.Colors = normals.Select(n => Vector3.Dot(n, new Vector3(0, 0, MathF.Sign(z))) > 0.5f ? Color.Red : Color.White).ToArray();
+            cube.Transform.LocalScale = new Vector3(x, y, z);
+        });
+
+        var centre = Pixels.At(Frame($"mirrored-{x}-{y}-{z}"), Width / 2f, Height / 2f);
+
+        Pixels.Near(new Color32(255, 255, 255), centre, where: $"near face of the cube scaled ({x}, {y}, {z})");
+    }
 }

@@ -53,4 +53,36 @@ public static class Shapes
         mesh.RecalculateBounds();
         return mesh;
     }
+
+    /// <summary>
+    /// A UV sphere of radius 1 around the origin (rings × segments quads), triangles in the importer's
+    /// vertex-cache order as a loaded model has them.
+    /// </summary>
+    public static Mesh Sphere(int rings, int segments)
+    {
+        var vertices = new List<Vector3>();
+        var uv = new List<Vector2>();
+        for (int r = 0; r <= rings; r++)
+        {
+            float theta = r / (float)rings * MathF.PI;
+            for (int s = 0; s <= segments; s++)
+            {
+                float phi = s / (float)segments * MathF.Tau;
+                vertices.Add(new Vector3(MathF.Sin(theta) * MathF.Cos(phi), -MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi)));
+                uv.Add(new Vector2(s / (float)segments, r / (float)rings));
+            }
+        }
+        var indices = new List<int>();
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * row + s, b = a + 1, c = a + row, d = c + 1;
+                indices.AddRange([a, d, b, a, c, d]);
+            }
+        var mesh = new Mesh { Name = "sphere", Vertices = vertices.ToArray(), Normals = vertices.ToArray(), UV = uv.ToArray() };
+        mesh.Triangles = VertexCacheOrder.Optimize(indices.ToArray(), vertices.Count);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
 }
