@@ -92,7 +92,9 @@ public sealed class AssetBundleLoaderTests
         // "../b1/…" climbs out and back in: it stays inside the book and loads.
         scene.Set("heart", TrackingStatus.Tracked);
         Assert.Equal(1, scene.Target("heart").Transform.ChildCount);
-        scene.Viewer.State.GetModel("heart")!.ab = "../../outside.bundle";
+        // A real bundle beside the book folder: only the guard keeps it from loading.
+        File.Copy(Path.Combine(book.Folder, HeartBundle), Path.Combine(book.Folder, "..", "outside.bundle"));
+        scene.Viewer.State.GetModel("heart")!.ab = "../outside.bundle";
         scene.Set("heart", TrackingStatus.NoPose);
         scene.Set("heart", TrackingStatus.Tracked);
         Assert.Equal(0, scene.Target("heart").Transform.ChildCount);
