@@ -55,6 +55,22 @@ public sealed class AssetBundleLoaderTests
     }
 
     [Fact]
+    public void Closing_the_bundle_keeps_the_meshes_materials_and_textures_the_placed_model_draws_with()
+    {
+        Assert.True(Quell.Desktop.Host.BookLocation.TryResolve(new Quell.Desktop.Host.HostOptions(), out var sample, out var error), error);
+        using var book = TestBook.CopyOf(sample!.Folder, sample.Name);
+        using var scene = new TrackedScene(book).Started();
+        scene.Set("page-03", TrackingStatus.Tracked);
+        var globe = scene.Target("page-03").Transform.GetChild(0).SceneObject;
+        var drawnWith = globe.GetComponentsInChildren<MeshFilter>(includeInactive: true).Select(f => (Asset?)f.SharedMesh)
+            .Concat(globe.GetComponentsInChildren<Renderer>(includeInactive: true).SelectMany(r => r.SharedMaterials).SelectMany(m => new Asset?[] { m, m?.MainTexture }))
+            .OfType<Asset>().ToList();
+        Assert.NotEmpty(drawnWith);
+        scene.Scene.Run(20); // past the half second after which the bundle file is closed
+        Assert.All(drawnWith, asset => Assert.True(asset.IsAlive(), $"{asset.Name} went with the bundle file"));
+    }
+
+    [Fact]
     public void Found_lost_and_found_again_makes_a_fresh_instance_from_a_fresh_opening()
     {
         var (book, scene) = Start();
