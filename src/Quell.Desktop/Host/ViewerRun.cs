@@ -94,6 +94,8 @@ public sealed class ViewerRun : IDisposable
             // The book's bundles are decoded in the background from the frame that files the catalogue on.
             var warmer = new BundleWarmer();
             scene.AddSystem(warmer);
+            // The draw path's first-use work happens now, not in the frame that places the first model.
+            if (!options.Headless) scene.AddSystem(new FirstDrawRehearsal());
             return new ViewerRun(scene, host, session, desk, assets, roots, warmer);
         }
         catch
