@@ -68,7 +68,9 @@ internal sealed class CameraPass
         int x = (int)MathF.Round(rect.X), y = (int)MathF.Round(rect.Y);
         int w = Math.Max(1, (int)MathF.Round(rect.Width)), h = Math.Max(1, (int)MathF.Round(rect.Height));
         Rlgl.Viewport(x, y, w, h);
-        Clear(camera, x, y, w, h);
+        // The picture covers the whole view with opaque pixels, so a colour clear under it would be wasted.
+        bool pictureCovers = !Plain && camera.DrawCameraPicture && picture.Texture is not null;
+        Clear(camera, x, y, w, h, colour: !pictureCovers);
 
         var view = camera.WorldToCameraMatrix;
         var viewProjection = view * camera.ProjectionMatrix;
@@ -77,7 +79,7 @@ internal sealed class CameraPass
         ShaderProgram.SkipRepeatedValues = !Plain;
         programInUse = textureInUnit0 = 0;
         drawnIndices = 0;
-        if (camera.DrawCameraPicture && picture.Texture is { } pictureTexture) DrawPicture(pictureTexture, w, h);
+        if (camera.DrawCameraPicture && picture.Texture is { } pictureTexture) DrawPicture(pictureTexture, w, h, camera.ClearMode != CameraClearMode.Nothing);
 
         Collect(camera, renderers, view, viewProjection);
         lights.Gather(scene, cameraPosition);
@@ -101,13 +103,13 @@ internal sealed class CameraPass
         EndPass();
     }
 
-    private static void Clear(Camera camera, int x, int y, int w, int h)
+    private static void Clear(Camera camera, int x, int y, int w, int h, bool colour)
     {
         if (camera.ClearMode == CameraClearMode.Nothing) return;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
         Rlgl.EnableDepthMask();
-        if (camera.ClearMode == CameraClearMode.SolidColor)
+        if (camera.ClearMode == CameraClearMode.SolidColor && colour)
         {
             var c = camera.BackgroundColor.ToColor32();
             Rlgl.ClearColor(c.R, c.G, c.B, c.A);
@@ -333,11 +335,12 @@ internal sealed class CameraPass
     /// <summary>
     /// The camera picture at the far plane: depth-tested but not written, so it lands behind everything this
     /// camera draws and also behind what earlier cameras left in the depth buffer when this one clears nothing
-    /// (a focus camera drawn just before the AR camera keeps its model in front of the picture).
+    /// (a focus camera drawn just before the AR camera keeps its model in front of the picture). A camera that
+    /// cleared its depth has nothing in front yet, and the test is left out (the same pixels, fewer reads).
     /// </summary>
-    private void DrawPicture(GpuTexture texture, int viewWidth, int viewHeight)
+    private void DrawPicture(GpuTexture texture, int viewWidth, int viewHeight, bool depthCleared)
     {
-        var program = gpu.Shaders.Get(ProgramKind.UnlitTexture);
+        var program = gpu.Shaders.Get(Plain ? ProgramKind.UnlitTexture : ProgramKind.Picture);
         program.Use();
         program.SetMatrix(program.Mvp, Matrix4x4.Identity);
         program.SetMatrix(program.Model, Matrix4x4.Identity);
@@ -346,8 +349,12 @@ internal sealed class CameraPass
         program.SetFloat(program.HasTexture, 1f);
         program.SetFloat(program.FlipV, texture.RowsTopFirst ? 1f : 0f);
         program.SetFloat(program.Location("alphaClip"), -1f);
-        Rlgl.EnableDepthTest();
-        Gl.DepthFunc(Gl.Lequal);
+        if (depthCleared && !Plain) Rlgl.DisableDepthTest();
+        else
+        {
+            Rlgl.EnableDepthTest();
+            Gl.DepthFunc(Gl.Lequal);
+        }
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         ClipSpace.RestoreRaylibCulling();

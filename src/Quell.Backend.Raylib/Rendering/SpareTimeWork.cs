@@ -25,7 +25,7 @@ internal sealed class SpareTimeWork : IDisposable
 
     private static readonly (ProgramKind Kind, bool Skinned)[] Programs =
     [
-        (ProgramKind.Lit, false), (ProgramKind.Lit, true), (ProgramKind.Unlit, false), (ProgramKind.UnlitTexture, false),
+        (ProgramKind.Picture, false), (ProgramKind.Lit, false), (ProgramKind.Lit, true), (ProgramKind.Unlit, false), (ProgramKind.UnlitTexture, false),
         (ProgramKind.Sprite, false), (ProgramKind.Unlit, true), (ProgramKind.UnlitTexture, true),
     ];
 
@@ -49,7 +49,8 @@ internal sealed class SpareTimeWork : IDisposable
         {
             var (kind, skinned) = Programs[programsCompiled++];
             var program = gpu.Shaders.Get(kind, skinned);
-            if (!skinned) ProbeDraw(program, white().Id);
+            // The picture program draws in clip space whatever the matrices say, so it gets no probe triangle.
+            if (!skinned && kind != ProgramKind.Picture) ProbeDraw(program, white().Id);
             return;
         }
         while (GpuPreload.TryTake(out var asset))

@@ -40,7 +40,7 @@ internal sealed class ShaderLibrary : IDisposable
 
     public ShaderProgram Get(ProgramKind kind, bool skinned = false)
     {
-        if (kind is ProgramKind.Interface or ProgramKind.RoundedRect) skinned = false;
+        if (kind is ProgramKind.Interface or ProgramKind.RoundedRect or ProgramKind.Picture) skinned = false;
         if (programs.TryGetValue((kind, skinned), out var program)) return program;
         program = kind switch
         {
@@ -49,6 +49,7 @@ internal sealed class ShaderLibrary : IDisposable
                 => ShaderProgram.Load(Name(kind, skinned), ShaderSources.SceneVertex(skinned), ShaderSources.UnlitFragment),
             ProgramKind.Interface => ShaderProgram.Load(Name(kind, false), ShaderSources.InterfaceVertex, ShaderSources.InterfaceFragment),
             ProgramKind.RoundedRect => ShaderProgram.Load(Name(kind, false), ShaderSources.InterfaceVertex, ShaderSources.RoundedRectFragment),
+            ProgramKind.Picture => ShaderProgram.Load(Name(kind, false), ShaderSources.PictureVertex, ShaderSources.PictureFragment),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
         programs[(kind, skinned)] = program;

@@ -121,6 +121,35 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The camera picture behind a camera's view: a screen-filling quad in clip space that only samples its
+    /// texture. It is the largest thing most frames draw, so it carries nothing the picture does not need (no
+    /// model matrices, normals, colours or alpha test), which a software rasterizer pays for at every pixel.
+    /// </summary>
+    public const string PictureVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        uniform float texFlipV;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vec2(vertexTexCoord.x, mix(vertexTexCoord.y, 1.0 - vertexTexCoord.y, texFlipV));
+            gl_Position = vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string PictureFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(_MainTex, fragTexCoord);
+        }
+        """;
+
     /// <summary>Unlit colour, optionally times a texture (the "Quell/Unlit", "Quell/UnlitTexture" and "Quell/Sprite" programs).</summary>
     public const string UnlitFragment = """
         #version 330
