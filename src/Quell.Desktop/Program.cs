@@ -21,10 +21,12 @@ if (options.ShowHelp)
 }
 // What the first screen needs besides the window is prepared on a worker while the window opens.
 if (!options.Headless && !options.Tour) StartupWarmup.Begin();
+// A book named on the command line is checked (its catalogue and dataset read) on a worker meanwhile too.
+var namedBook = options.BookFolder is not null && !options.Tour ? Task.Run(() => CheckNamedBook(options)) : null;
 using var log = HostLog.Start(options.Verbose);
 try
 {
-    return Run(options, log);
+    return Run(options, log, namedBook);
 }
 catch (Exception e) when (e is not OutOfMemoryException)
 {
@@ -34,7 +36,14 @@ catch (Exception e) when (e is not OutOfMemoryException)
     return 70;
 }
 
-static int Run(HostOptions options, HostLog log)
+// The book the command line names, or the sentence that says why it cannot be opened.
+static (BookLocation? Book, string? Problem) CheckNamedBook(HostOptions options)
+{
+    if (!BookLocation.TryResolve(options, out var book, out var problem)) return (null, problem);
+    return (book, BookCheck.Problem(book!));
+}
+
+static int Run(HostOptions options, HostLog log, Task<(BookLocation? Book, string? Problem)>? namedBook)
 {
     var settings = UserSettings.Load();
     if (options.Tour) return TourRun.Start(options, settings, log);
@@ -57,15 +66,27 @@ static int Run(HostOptions options, HostLog log)
     // A book on the command line opens at once; without a window (headless, scripted) the library's first book does.
     if (options.BookFolder is not null || options.Headless || options.ScriptPath is not null)
     {
-        if (!BookLocation.TryResolve(options, out book, out var problem, options.BookFolder is null ? Quell.Desktop.Shelf.Library.Resolve(options, settings) : null))
+        if (namedBook is not null)
         {
-            log.Warn(problem);
-            return 1;
+            (book, var bookProblem) = namedBook.GetAwaiter().GetResult();
+            if (bookProblem is not null)
+            {
+                log.Warn(bookProblem);
+                return 1;
+            }
         }
-        if (BookCheck.Problem(book!) is { } bookProblem)
+        else
         {
-            log.Warn(bookProblem);
-            return 1;
+            if (!BookLocation.TryResolve(options, out book, out var problem, Quell.Desktop.Shelf.Library.Resolve(options, settings)))
+            {
+                log.Warn(problem);
+                return 1;
+            }
+            if (BookCheck.Problem(book!) is { } bookProblem)
+            {
+                log.Warn(bookProblem);
+                return 1;
+            }
         }
     }
 

@@ -15,9 +15,12 @@ namespace Quell.Benchmarks;
 /// <item>"statue200k": a static model of 200k triangles with a 2048² base colour and 1024² normal and
 /// metallic-roughness pictures.</item>
 /// </list>
+/// <see cref="Book"/> puts each on a page of a book made with the authoring tools ("realistic_book").
 /// </summary>
 internal static class RealisticContent
 {
+    public const string BookName = "realistic_book";
+
     private const string Version = "v1";
 
     /// <summary>The cache folder: $XDG_CACHE_HOME (or ~/.cache)/quell-bench/realistic-v1.</summary>
@@ -36,6 +39,64 @@ internal static class RealisticContent
     {
         Quell.Imaging.ImagingModule.Register();
         return [Make("character", Character), Make("statue200k", Statue)];
+    }
+
+    /// <summary>
+    /// A book of two pages, one per realistic model, made (once) the way a content maker makes one: page pictures
+    /// of printed text and a photo, then quell-tools book new, book add-page with each model's folder (packed
+    /// with a fit-to-page placement), dataset build and validate. Returns the book folder, or null (with the
+    /// tools' words on standard error) when a step fails.
+    /// </summary>
+    public static string? Book()
+    {
+        var folder = Path.Combine(Folder, BookName);
+        if (File.Exists(Path.Combine(folder, BookName + ".json"))) return folder;
+        Bundles();
+        // Made aside and moved into place at the end, so that a failed or interrupted run leaves no half book.
+        var stagingParent = Path.Combine(Folder, ".staging");
+        if (Directory.Exists(stagingParent)) Directory.Delete(stagingParent, recursive: true);
+        var staging = Path.Combine(stagingParent, BookName);
+        var work = Directory.CreateTempSubdirectory("quell-bench-book-").FullName;
+        try
+        {
+            if (!Tool("book", "new", staging, "--name", BookName)) return null;
+            var pages = new (string Target, string Model, Quell.Tracking.Authoring.BookPageKind Kind, int Seed, string Title)[]
+            {
+                ("character", "character", Quell.Tracking.Authoring.BookPageKind.TextWithPicture, 41, "A walking figure"),
+                ("statue", "statue200k", Quell.Tracking.Authoring.BookPageKind.TextWithPicture, 42, "A statue"),
+            };
+            foreach (var page in pages)
+            {
+                var picture = Path.Combine(work, page.Target + ".jpg");
+                File.WriteAllBytes(picture, Quell.Tracking.Authoring.BookPageArt.Render(page.Kind, page.Seed, 1200, 1600, ".jpg"));
+                var source = Directory.CreateDirectory(Path.Combine(work, page.Target)).FullName;
+                File.Copy(Path.Combine(Folder, page.Model, "model.glb"), Path.Combine(source, "model.glb"));
+                File.WriteAllText(Path.Combine(source, "bundle.json"), $$"""
+                    { "name": "{{page.Target}}", "assets": [ { "name": "Model", "model": "model.glb", "placement": { "fitToPage": 0.6, "pageWidthMm": 160, "centre": true } } ] }
+                    """);
+                if (!Tool("book", "add-page", staging, picture, "--kind", "model", "--content", source, "--title", page.Title)) return null;
+            }
+            if (!Tool("dataset", "build", Path.Combine(staging, "pages"), "--out", staging, "--width-mm", "160")) return null;
+            if (!Tool("validate", staging)) return null;
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            Directory.Move(staging, folder);
+            return folder;
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+            if (Directory.Exists(stagingParent)) Directory.Delete(stagingParent, recursive: true);
+        }
+    }
+
+    /// <summary>Runs one authoring-tool command in this process; false (its output on standard error) when it fails.</summary>
+    private static bool Tool(params string[] args)
+    {
+        var output = new StringWriter();
+        int code = Quell.Tools.Program.Run(args, output, output);
+        if (code == 0) return true;
+        Console.Error.WriteLine($"quell-tools {string.Join(' ', args)} failed ({code}):\n{output}");
+        return false;
     }
 
     private static string Make(string name, Func<ModelRoot> build)

@@ -22,7 +22,9 @@ namespace Quell.Benchmarks.FirstSight;
 /// "warm" after the bundle was prefetched and the renderer had idle frames. The plain approaches beside it, in
 /// processes of their own too: raylib's own model loader and first draw, and SharpGLTF + picture decode + a
 /// hand-written upload and draw. Every bundle with a glTF model under samples/ is measured, and the realistic
-/// benchmark models. Options: --repeat N (processes per figure, default 3).
+/// benchmark models on the pages of the realistic book. The processes run the benchmark's ReadyToRun copy
+/// (published first, as scripts/run.sh publishes the viewer), since a reader's viewer runs compiled ahead of time.
+/// Options: --repeat N (processes per figure, default 3), --jit (run them from this build instead).
 /// </summary>
 public static class FirstSightBenchmark
 {
@@ -37,8 +39,14 @@ public static class FirstSightBenchmark
         int repeats = repeat >= 0 && repeat + 1 < args.Length && int.TryParse(args[repeat + 1], out int r) ? Math.Max(1, r) : 3;
 
         var bundles = ModelBundles().ToList();
+        string program = typeof(FirstSightBenchmark).Assembly.Location, compiled = "just in time";
+        if (!args.Contains("--jit") && Quell.Benchmarks.Startup.ReadyToRunCopy.RepositoryRoot() is { } root && Quell.Benchmarks.Startup.ReadyToRunCopy.Publish(root, "bench/Quell.Benchmarks"))
+        {
+            program = Path.Combine(Quell.Benchmarks.Startup.ReadyToRunCopy.FolderOf(root, "bench/Quell.Benchmarks"), Path.GetFileName(program));
+            compiled = "ReadyToRun";
+        }
         using var display = new VirtualScreen(1920, 1080);
-        Console.WriteLine($"frame ms at 1280×720 (uncapped), median of {repeats} processes per figure; each process places one model once");
+        Console.WriteLine($"frame ms at 1280×720 (uncapped), median of {repeats} processes per figure ({compiled}); each process places one model once");
         Console.WriteLine("  baselines: raylib LoadModel + DrawModel in the frame; SharpGLTF parse + OpenCV decode + upload by hand + draw in the frame");
         Console.WriteLine("  'move' = the same frame with the camera move and nothing placed (each path's own); ratio = placing frame / move frame (goal ≤ 1.2);");
         Console.WriteLine("  'drawn' = the frames after it, the model drawn again (what drawing it costs at all); the last column = placing / drawn");
@@ -48,7 +56,7 @@ public static class FirstSightBenchmark
         {
             foreach (var mode in new[] { "cold", "warm", "raylib", "byhand" })
             {
-                var results = Enumerable.Range(0, repeats).Select(_ => Child(bundle, mode)).Where(x => x is not null).Select(x => x!.Value).ToList();
+                var results = Enumerable.Range(0, repeats).Select(_ => Child(program, bundle, mode)).Where(x => x is not null).Select(x => x!.Value).ToList();
                 if (results.Count == 0)
                 {
                     Console.WriteLine($"{Path.GetFileNameWithoutExtension(bundle),-22} {mode,-7} failed");
@@ -72,7 +80,10 @@ public static class FirstSightBenchmark
         if (samples is not null)
             foreach (var file in Directory.EnumerateFiles(samples, "*.bundle", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                 if (HoldsModel(file)) yield return file;
-        foreach (var file in Quell.Benchmarks.RealisticContent.Bundles()) yield return file;
+        // The realistic models as the realistic book's pages carry them (placed to fit the page).
+        if (Quell.Benchmarks.RealisticContent.Book() is { } book)
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(book, "bundles"), "*.bundle").Order(StringComparer.Ordinal))
+                if (HoldsModel(file)) yield return file;
     }
 
     private static bool HoldsModel(string bundle)
@@ -98,10 +109,10 @@ public static class FirstSightBenchmark
 
     private readonly record struct Figures(double Placing, double Move, double Next);
 
-    private static Figures? Child(string bundle, string mode)
+    private static Figures? Child(string program, string bundle, string mode)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { typeof(FirstSightBenchmark).Assembly.Location, "firstsight", "--one", bundle, "--mode", mode }) info.ArgumentList.Add(argument);
+        foreach (var argument in new[] { program, "firstsight", "--one", bundle, "--mode", mode }) info.ArgumentList.Add(argument);
         using var process = Process.Start(info)!;
         var error = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
@@ -130,6 +141,8 @@ public static class FirstSightBenchmark
         ImageCodecs.Current.EncodePng(1, 1, [0, 0, 0, 255]);
         var camera = AddCameraAndLight();
         AddInterface();
+        // The viewer draws a rehearsal model in its first frames (see FirstDrawRehearsal); so does this scene.
+        if (mode is "cold" or "warm") scene.AddSystem(new FirstDrawRehearsal());
         var result = mode switch
         {
             "cold" or "warm" => Ours(host, scene, bundle, mode == "warm"),

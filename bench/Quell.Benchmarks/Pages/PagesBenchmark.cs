@@ -7,7 +7,7 @@ using Vantor.Quell;
 namespace Quell.Benchmarks.Pages;
 
 /// <summary>
-/// Frame time on every page of the sample and showcase books, scanning in a 1280×720 window (a virtual screen
+/// Frame time on every page of the sample and showcase books and of the realistic book (see RealisticContent), scanning in a 1280×720 window (a virtual screen
 /// when there is no display), the camera picture and tracking as in a reader's run: for each page, the desk
 /// camera looks at it, the frames until its content stands are left out, then the next frames are measured.
 /// The plain case beside it: the same window with the camera over the bare desk (camera picture and tracking,
@@ -27,11 +27,12 @@ public static class PagesBenchmark
         using var host = RaylibWindowHost.Open(new WindowOptions { Title = "Quell pages benchmark", Width = Width, Height = Height, Uncapped = true, Resizable = false });
         Console.WriteLine($"window {Width}×{Height} uncapped, software GL; {frames} frames per page after its content stands; goal p99 ≤ 16.7 ms");
         Console.WriteLine("  baseline: the same viewer with the camera over the bare desk (picture and tracking, nothing found)");
-        Console.WriteLine($"{"book",-14} {"page",-16} {"content",-8} {"mean ms",8} {"p99 ms",8}");
+        Console.WriteLine($"{"book",-15} {"page",-16} {"content",-8} {"mean ms",8} {"p99 ms",8}");
         bool met = true;
-        foreach (var book in new[] { "sample_book", "showcase_book" })
+        var books = new List<(string Folder, string Name)> { (Path.Combine(root, "samples", "sample_book"), "sample_book"), (Path.Combine(root, "samples", "showcase_book"), "showcase_book") };
+        if (Quell.Benchmarks.RealisticContent.Book() is { } realistic) books.Add((realistic, Quell.Benchmarks.RealisticContent.BookName));
+        foreach (var (folder, book) in books)
         {
-            var folder = Path.Combine(root, "samples", book);
             if (!Directory.Exists(folder)) continue;
             var gallery = Directory.CreateTempSubdirectory("quell-bench-gallery-");
             using (var run = ViewerRun.Start(new HostOptions { Width = Width, Height = Height, Lockstep = false, ScriptPath = "(benchmark)", GalleryFolder = gallery.FullName }, new BookLocation(folder, book)))
@@ -43,7 +44,7 @@ public static class PagesBenchmark
                 run.Desk!.LookAway();
                 scene.Run(30);
                 var bare = Measure(scene, frames);
-                Console.WriteLine($"{book,-14} {"(bare desk)",-16} {"-",-8} {bare.Mean,8:0.00} {bare.P99,8:0.00}");
+                Console.WriteLine($"{book,-15} {"(bare desk)",-16} {"-",-8} {bare.Mean,8:0.00} {bare.P99,8:0.00}");
                 foreach (var page in run.Desk.Layout.Order)
                 {
                     run.Desk.LookAt(page, InputScript.DefaultHeightMm);
@@ -60,7 +61,7 @@ public static class PagesBenchmark
                     bool content = target is not null && target.Transform.ChildCount > 0;
                     var stats = Measure(scene, frames, book);
                     met &= stats.P99 <= 16.7;
-                    Console.WriteLine($"{book,-14} {page,-16} {(content ? "placed" : "nothing"),-8} {stats.Mean,8:0.00} {stats.P99,8:0.00}{(stats.P99 > 16.7 ? "  (p99 over 16.7 ms)" : "")}");
+                    Console.WriteLine($"{book,-15} {page,-16} {(content ? "placed" : "nothing"),-8} {stats.Mean,8:0.00} {stats.P99,8:0.00}{(stats.P99 > 16.7 ? "  (p99 over 16.7 ms)" : "")}");
                 }
                 host.Detach(scene);
                 host.Renderer.CameraPicture = null;

@@ -34,8 +34,8 @@ public static class ProcessBenchmark
         }
         var book = Path.Combine(root, "samples", "sample_book");
         var build = Path.Combine(root, "src", "Quell.Desktop", "bin", "Release", "net10.0", "Quell.Desktop.dll");
-        var published = Path.Combine(root, "src", "Quell.Desktop", "bin", "Release", "net10.0", "linux-x64", "publish", "Quell.Desktop.dll");
-        if (!args.Contains("--no-publish")) Publish(root);
+        var published = Path.Combine(ReadyToRunCopy.FolderOf(root, "src/Quell.Desktop"), "Quell.Desktop.dll");
+        if (!args.Contains("--no-publish")) ReadyToRunCopy.Publish(root, "src/Quell.Desktop");
         var runs = new List<(string Name, string[] Command)>
         {
             ("bare Raylib-cs window, one texture", [typeof(ProcessBenchmark).Assembly.Location, "process", "--bare"]),
@@ -43,7 +43,7 @@ public static class ProcessBenchmark
         };
         if (File.Exists(published)) runs.Add(("desktop host, ReadyToRun", [published, book, "--frames", Frames.ToString(), "--frame-times"]));
         using var display = new VirtualScreen(1920, 1080);
-        var results = runs.ToDictionary(x => x.Name, _ => new List<(double First, double? Shown, double PeakMb)>());
+        var results = runs.ToDictionary(x => x.Name, _ => new List<(double First, double? Shown, double PeakMb, double[]? Parts)>());
         for (int i = 0; i < repeats; i++)
             foreach (var (name, command) in runs)
                 if (Measure(command) is { } figures) results[name].Add(figures);
@@ -65,35 +65,42 @@ public static class ProcessBenchmark
             string shown = shownList.Count == 0 ? "—" : Median(shownList).ToString("0");
             Console.WriteLine($"{name,-38} {first,15:0} {shown,14} {mb,9:0} {mb / bareMb,7:0.00}×");
         }
+        // What the peak is made of, for the bare window and the last host run (the parts of its highest sample).
+        Console.WriteLine($"resident MB at the peak by part: {string.Join(", ", MemoryMap.Parts)}");
+        foreach (var (name, _) in runs)
+        {
+            var parts = results[name].Select(x => x.Parts).LastOrDefault(p => p is not null);
+            if (parts is null) continue;
+            var bare = results[runs[0].Name].Select(x => x.Parts).LastOrDefault(p => p is not null);
+            Console.WriteLine($"  {name,-36} " + string.Join("  ", parts.Select((mb, i) => $"{MemoryMap.Parts[i]} {mb:0}" + (bare is null || name == runs[0].Name ? "" : $" ({mb - bare[i]:+0;-0})"))));
+        }
         if (!File.Exists(published))
             Console.WriteLine("no ReadyToRun copy: scripts/run.sh publishes one (dotnet publish src/Quell.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true)");
         Console.WriteLine($"goals: first frame ≤ 400 ms after start; peak memory ≤ 1.5× the bare window ({1.5 * bareMb:0} MB); the bare window itself took {bareFirst:0} ms here");
         return 0;
     }
 
-    /// <summary>Publishes the host's ReadyToRun copy as scripts/run.sh does; a failure (offline, no compiler package) is one line.</summary>
-    private static void Publish(string root)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
-        foreach (var argument in new[] { "publish", "src/Quell.Desktop", "-c", "Release", "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-nologo", "-v", "quiet" })
-            info.ArgumentList.Add(argument);
-        using var process = System.Diagnostics.Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        _ = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        if (process.ExitCode != 0) Console.Error.WriteLine($"process: the ReadyToRun copy could not be published (exit {process.ExitCode}): {output.Result.Split('\n').FirstOrDefault(l => l.Contains("error", StringComparison.OrdinalIgnoreCase))}");
-    }
-
     /// <summary>Runs one process; its first-frame and book-shown lines and its peak resident memory (polled until it exits).</summary>
-    private static (double First, double? Shown, double PeakMb)? Measure(string[] command)
+    private static (double First, double? Shown, double PeakMb, double[]? Parts)? Measure(string[] command)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in command) info.ArgumentList.Add(argument);
         using var process = System.Diagnostics.Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        long peakKb = 0;
-        while (!process.WaitForExit(15)) peakKb = Math.Max(peakKb, PeakKb(process.Id));
+        long peakKb = 0, highestRss = 0;
+        double[]? parts = null;
+        while (!process.WaitForExit(15))
+        {
+            peakKb = Math.Max(peakKb, PeakKb(process.Id));
+            // The parts are read again only when the process has grown by a megabyte since the last reading.
+            long rss = RssKb(process.Id);
+            if (rss > highestRss + 1024 && MemoryMap.Read(process.Id) is { } read)
+            {
+                highestRss = rss;
+                parts = read;
+            }
+        }
         var line = output.Result.Split('\n').FirstOrDefault(l => l.StartsWith("first frame ", StringComparison.Ordinal));
         if (line is null || process.ExitCode != 0)
         {
@@ -102,16 +109,20 @@ public static class ProcessBenchmark
         }
         var shownLine = output.Result.Split('\n').FirstOrDefault(l => l.StartsWith("book shown ", StringComparison.Ordinal));
         double? shown = shownLine is null ? null : double.Parse(shownLine.Split(' ')[2]);
-        return (double.Parse(line.Split(' ')[2]), shown, peakKb / 1024.0);
+        return (double.Parse(line.Split(' ')[2]), shown, peakKb / 1024.0, parts);
     }
 
+    private static long RssKb(int pid) => StatusKb(pid, "VmRSS:");
+
     /// <summary>The process's peak resident set (VmHWM) in KB, or 0 once it is gone.</summary>
-    private static long PeakKb(int pid)
+    private static long PeakKb(int pid) => StatusKb(pid, "VmHWM:");
+
+    private static long StatusKb(int pid, string field)
     {
         try
         {
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+                if (line.StartsWith(field, StringComparison.Ordinal)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
         }
         catch (IOException)
         {

@@ -1,20 +1,34 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using OpenCvSharp;
-using Quell.Tracking.Datasets;
+using Quell.Tracking.Authoring;
 using Quell.Tracking.Geometry;
 using Quell.Tracking.Sources;
-using Quell.Tracking.Trackers;
 using Quell.Tracking.Vision;
 using static Quell.Benchmarks.Tracking.TrackingBenchmark;
 
 namespace Quell.Benchmarks.Tracking;
 
-/// <summary>Recognition time and memory on generated datasets of growing size, ours beside the plain recogniser.</summary>
+/// <summary>
+/// Recognition time and memory on generated datasets of growing size (book-like pages of every kind, a third of
+/// them textured; the two same-layout kinds share one layout across the whole dataset), ours
+/// (<see cref="PageRecognizer"/> over one <see cref="PageIndex"/>) beside the plain recogniser
+/// (<see cref="PlainRecognizer"/>) on the same camera frames: one page of each kind seen from several views on a
+/// cluttered desk, and a page that is not in the dataset.
+/// </summary>
 internal sealed class RecognitionSection
 {
+    private const int ViewsPerPage = 5;
     private readonly List<(int Size, double Ours, double Plain, double OursRight, double PlainRight, double KbPerPage)> results = new();
+
+    /// <summary>Largest dataset the plain recogniser is run on (its index build grows to minutes beyond).</summary>
+    public int PlainUpTo { get; init; } = 10_000;
+
+    /// <summary>Above this many pages the plain recogniser sees only the first view of each page (it takes seconds a frame there).</summary>
+    private const int PlainEveryViewUpTo = 1000;
+
+    /// <summary>Detect the pages' features again even when the cache holds them.</summary>
+    public bool Cold { get; init; }
 
     public void Run(int size)
     {
@@ -22,69 +36,127 @@ internal sealed class RecognitionSection
         Console.WriteLine($"-- recognition with {size} pages");
         long before = GC.GetTotalMemory(true);
         var clock = Stopwatch.StartNew();
-        using var pages = RecognitionPages.Make(size, n => Console.WriteLine($"   {n} pages made"));
+        using var pages = RecognitionPages.Make(size, n => Console.WriteLine($"   {n} pages made"), useCache: !Cold);
         double making = clock.Elapsed.TotalMilliseconds;
         long withPages = GC.GetTotalMemory(true);
+        var targets = pages.Targets;
+        long featureBytes = targets.Sum(t => (long)t.Features.Count * (6 * 4 + PageFeatures.DescriptorBytes) + 6 * 24);
 
-        using var ours = new VisionTracker();
         clock.Restart();
-        ours.SetTargets(pages.Targets);
+        var index = new PageIndex(targets);
         double indexBuild = clock.Elapsed.TotalMilliseconds;
         long withIndex = GC.GetTotalMemory(true);
-        double featuresKb = (withPages - before) / 1024.0 / size, indexKb = (withIndex - withPages) / 1024.0 / size;
+        Console.WriteLine($"pages with their features {(pages.FromCache ? "loaded from the cache" : "made (cold) and cached")} in {making / 1000:F1} s; our index built in {indexBuild:F0} ms ({index.WordCount} words)");
+        Console.WriteLine($"memory per page: features {featureBytes / 1024.0 / size:F1} KB ({targets.Average(t => t.Features.Count):F0} features, 32-byte descriptors and positions in managed arrays), "
+            + $"our index {index.Bytes / 1024.0 / size:F2} KB (GC heap growth {(withPages - before) / 1024.0 / size:F1} + {(withIndex - withPages) / 1024.0 / size:F1} KB); page pictures are made again when a page is followed");
 
-        // The library's LSH index over ten thousand pages takes gigabytes and minutes to build: the plain
-        // recogniser is measured up to a thousand pages.
-        bool runPlain = size <= 1000;
-        using var plain = new PlainPipelineTracker();
-        long nativeBefore = Environment.WorkingSet;
-        clock.Restart();
-        if (runPlain) plain.SetTargets(pages.Targets);
-        double plainBuild = clock.Elapsed.TotalMilliseconds;
-        double plainNativeKb = (Environment.WorkingSet - nativeBefore) / 1024.0 / size;
-
-        int pageIndex = size / 2;
-        using var camera = new VirtualCameraSource(new VirtualCameraOptions { Seed = size, DeskClutter = true });
-        using (var picture = RecognitionPages.Picture(pageIndex))
+        bool runPlain = size <= PlainUpTo;
+        PlainRecognizer? plain = null;
+        double plainBuild = 0, plainKb = double.NaN;
+        if (runPlain)
         {
-            Cv2.ImEncode(".png", picture, out var encoded);
-            camera.AddPage(VirtualPage.FromEncoded(pages.Targets[pageIndex].Name, encoded, BenchBook.PageWidthMm, new DeskPose(Vector3.Zero, Quaternion.Identity)));
+            long nativeBefore = Environment.WorkingSet;
+            clock.Restart();
+            plain = new PlainRecognizer(targets);
+            plainBuild = clock.Elapsed.TotalMilliseconds;
+            plainKb = (Environment.WorkingSet - nativeBefore) / 1024.0 / size;
+            Console.WriteLine($"plain index built in {plainBuild:F0} ms, {plainKb:F1} KB per page (working-set growth)");
         }
-        camera.Script = t => CameraPath.LookingAt(new Vector3((float)(30 * Math.Sin(t * 3)), (float)(430 + 60 * Math.Sin(t * 2)), -60), Vector3.Zero, (float)(t * 40));
-        camera.Open();
-        int frames = 20;
+
+        using var recognizer = new PageRecognizer();
         var oursMs = new List<double>();
         var plainMs = new List<double>();
-        int oursRight = 0, plainRight = 0;
-        for (int f = 0; f < frames; f++)
+        int oursRight = 0, plainRight = 0, oursWrong = 0, plainWrong = 0, frames = 0, strangerReports = 0, plainStrangerReports = 0;
+        (double Features, double Lookup, double Verify) parts = default;
+        foreach (int pageIndex in QueryPages(size).Append(-1))
         {
-            using var frame = camera.ReadFrame()!;
-            ours.Reset();
-            var seen = ours.Process(frame);
-            oursMs.Add(ours.LastRecognitionMs);
-            if (seen.Count == 1 && seen[0].Target.Name == pages.Targets[pageIndex].Name) oursRight++;
-            if (!runPlain) continue;
-            plain.Reset();
-            long started = Stopwatch.GetTimestamp();
-            var found = plain.Process(frame);
-            plainMs.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            if (found.Count == 1 && found[0].Target.Name == pages.Targets[pageIndex].Name) plainRight++;
+            // -1: a page made like the others but not in the dataset, which must not be reported.
+            int picture = pageIndex >= 0 ? pageIndex : size + 17;
+            int view = 0;
+            foreach (var frame in Frames(picture, size))
+            {
+                bool plainHere = plain is not null && (size <= PlainEveryViewUpTo || view++ == 0);
+                using (frame)
+                {
+                    long started = Stopwatch.GetTimestamp();
+                    var found = recognizer.Recognize(frame.Gray, index);
+                    oursMs.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    parts = (parts.Features + recognizer.LastTimes.Features, parts.Lookup + recognizer.LastTimes.Lookup, parts.Verify + recognizer.LastTimes.Verify);
+                    if (pageIndex < 0) strangerReports += found.Count;
+                    else if (found.Any(d => d.PageIndex == pageIndex)) oursRight++;
+                    oursWrong += found.Count(d => d.PageIndex != pageIndex && pageIndex >= 0);
+                    if (pageIndex >= 0) frames++;
+                    if (!plainHere || plain is null) continue;
+                    started = Stopwatch.GetTimestamp();
+                    var (page, _) = plain.Recognize(frame.Gray);
+                    plainMs.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    if (pageIndex < 0) plainStrangerReports += page >= 0 ? 1 : 0;
+                    else if (page == pageIndex) plainRight++;
+                    else if (page >= 0) plainWrong++;
+                }
+            }
         }
-        Console.WriteLine($"pages made with their features in {making / 1000:F1} s; index build ours {indexBuild:F0} ms, plain {plainBuild:F0} ms");
-        Console.WriteLine($"memory per page ours: {featuresKb + indexKb:F1} KB ({featuresKb:F1} KB features, {indexKb:F1} KB index; page pictures are made again when needed); plain index: {plainNativeKb:F1} KB native");
-        Console.WriteLine($"recognition ours : mean {oursMs.Average():F1} ms, max {oursMs.Max():F1} ms, right page {oursRight}/{frames} (last: {ours.LastRecognitionBreakdown})");
-        if (runPlain) Console.WriteLine($"recognition plain: mean {plainMs.Average():F1} ms, max {plainMs.Max():F1} ms, right page {plainRight}/{plainMs.Count}");
-        else Console.WriteLine("recognition plain: not run (its index over this many pages would take gigabytes)");
-        results.Add((size, oursMs.Average(), runPlain ? plainMs.Average() : double.NaN, (double)oursRight / frames, runPlain ? (double)plainRight / plainMs.Count : double.NaN, featuresKb + indexKb));
+        plain?.Dispose();
+        int n = oursMs.Count;
+        double plainRate = double.NaN;
+        Console.WriteLine($"recognition ours : mean {oursMs.Average():F1} ms, p95 {Percentile(oursMs, 0.95):F1} ms, max {oursMs.Max():F1} ms; right page {oursRight}/{frames}, wrong pages {oursWrong}, page not in the dataset reported {strangerReports}/{ViewsPerPage} "
+            + $"(mean features {parts.Features / n:F1} ms, look-up {parts.Lookup / n:F1} ms, matching and RANSAC {parts.Verify / n:F1} ms)");
+        if (plain is not null)
+        {
+            int plainFrames = size <= PlainEveryViewUpTo ? frames : frames / ViewsPerPage, plainStrangers = size <= PlainEveryViewUpTo ? ViewsPerPage : 1;
+            Console.WriteLine($"recognition plain: mean {plainMs.Average():F1} ms, p95 {Percentile(plainMs, 0.95):F1} ms, max {plainMs.Max():F1} ms; right page {plainRight}/{plainFrames}, wrong pages {plainWrong}, page not in the dataset reported {plainStrangerReports}/{plainStrangers}"
+                + (size > PlainEveryViewUpTo ? " (first view of each page only)" : ""));
+            plainRate = (double)plainRight / plainFrames;
+        }
+        else Console.WriteLine($"recognition plain: not run above {PlainUpTo} pages (--plain-up-to N)");
+        results.Add((size, oursMs.Average(), plain is not null ? plainMs.Average() : double.NaN, (double)oursRight / frames,
+            plainRate, (featureBytes + index.Bytes) / 1024.0 / size));
+    }
+
+    /// <summary>One page of each book-like kind and two textured ones, from the middle of the dataset on.</summary>
+    private static IEnumerable<int> QueryPages(int size)
+    {
+        var wanted = Enum.GetValues<BookPageKind>().Cast<BookPageKind?>().Append(null).Append(null).ToList();
+        var chosen = new List<int>();
+        for (int k = 0; k < size && wanted.Count > 0; k++)
+        {
+            int i = (size / 2 + k) % size;
+            var kind = RecognitionPages.KindOf(i);
+            int at = wanted.IndexOf(kind);
+            if (at < 0) continue;
+            wanted.RemoveAt(at);
+            chosen.Add(i);
+        }
+        return chosen;
+    }
+
+    /// <summary>Views of one page lying on a cluttered desk: heights 300–460 mm, tilted and turned.</summary>
+    private static IEnumerable<CameraFrame> Frames(int page, int seed)
+    {
+        using var camera = new VirtualCameraSource(new VirtualCameraOptions { Seed = seed + page, DeskClutter = true });
+        using (var picture = RecognitionPages.Picture(page))
+        {
+            Cv2.ImEncode(".png", picture, out var encoded);
+            camera.AddPage(VirtualPage.FromEncoded($"page-{page}", encoded, BenchBook.PageWidthMm, new DeskPose(Vector3.Zero, Quaternion.Identity)));
+        }
+        camera.Open();
+        for (int v = 0; v < ViewsPerPage; v++)
+        {
+            double t = v / (double)ViewsPerPage;
+            var eye = new Vector3((float)(40 * Math.Sin(t * 7 + page)), (float)(300 + 160 * t), (float)(-60 - 80 * Math.Cos(t * 5)));
+            var look = new Vector3((float)(15 * Math.Cos(t * 3)), 0, 0);
+            camera.Pose = CameraPath.LookingAt(eye, look, (float)(v * 70 + page % 90));
+            yield return camera.ReadFrame()!;
+        }
     }
 
     public void PrintSummary()
     {
+        Console.WriteLine(PlainRecognizer.Description);
         foreach (var r in results)
         {
             string goal = r.Size == 1000 ? "<= 30" : r.Size == 10000 ? "<= 60" : "";
-            Console.WriteLine($"recognition {r.Size,5} pages ms  {F(r.Ours, 1),8} | {F(r.Plain, 1),8} | {goal,-5} (plain/ours {F(r.Plain / r.Ours, 1)}x; right page {Pct(r.OursRight)} | {Pct(r.PlainRight)}; {F(r.KbPerPage, 1)} KB per page)");
+            Console.WriteLine($"recognition {r.Size,5} pages ms  {F(r.Ours, 1),8} | {F(r.Plain, 1),8} | {goal,-5} (plain/ours {F(r.Plain / r.Ours, 1)}x; right page {Pct(r.OursRight)} | {Pct(r.PlainRight)}; ours {F(r.KbPerPage, 1)} KB per page)");
         }
-        
     }
 }

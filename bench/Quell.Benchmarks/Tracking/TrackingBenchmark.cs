@@ -11,6 +11,7 @@ namespace Quell.Benchmarks.Tracking;
 /// (<see cref="RecognitionSection"/>).
 /// Options: --quick (shorter run, datasets up to 100 pages), --sizes 10,100,1000,10000, --threads N (default 1),
 /// --recognition-only, --sequences-only, --frame-cost-only, --ours-only (skip the plain pipeline on the sequences, for quick tuning),
+/// --plain-up-to N (largest dataset for the plain recogniser), --cold (detect the recognition pages' features again instead of reading ~/.cache/quell-bench),
 /// --only TEXT (sequences whose name holds TEXT), --trace NAME (every frame of that sequence), --dump DIR (write the book's pages and a few frames of every book-like sequence as pictures, and stop).
 /// </summary>
 public static class TrackingBenchmark
@@ -20,12 +21,14 @@ public static class TrackingBenchmark
         bool quick = args.Contains("--quick");
         int threads = 1;
         string? only = null;
+        int plainUpTo = 10_000;
         var sizes = quick ? new[] { 10, 100 } : new[] { 10, 100, 1000, 10000 };
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--sizes") sizes = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
             if (args[i] == "--trace") ScenarioRunner.Trace = args[i + 1];
             if (args[i] == "--only") only = args[i + 1];
+            if (args[i] == "--plain-up-to") plainUpTo = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--threads") threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         int dump = Array.IndexOf(args, "--dump");
@@ -43,7 +46,7 @@ public static class TrackingBenchmark
 
         var sequences = new SequenceSection { OursOnly = args.Contains("--ours-only"), Only = only };
         var frameCost = new FrameCostSection();
-        var recognition = new RecognitionSection();
+        var recognition = new RecognitionSection { PlainUpTo = plainUpTo, Cold = args.Contains("--cold") };
         if (runSequences || runFrameCost)
         {
             using var book = BenchBook.Make(10);

@@ -66,6 +66,12 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
 
     public int LiveGpuResources => gpu.LiveCount + (dynamic.IsAllocated ? 1 : 0);
 
+    /// <summary>GPU copies of the scene's textures now held (part of <see cref="LiveGpuResources"/>).</summary>
+    public int LiveGpuTextures => gpu.TextureCount;
+
+    /// <summary>GPU copies of the scene's meshes now held (part of <see cref="LiveGpuResources"/>).</summary>
+    public int LiveGpuMeshes => gpu.MeshCount;
+
     /// <summary>Render targets of released render textures kept for the next one of the same size (at most two).</summary>
     public int SpareRenderTargets => gpu.SpareTargetCount;
 

@@ -41,6 +41,12 @@ internal sealed class GpuResources : IDisposable
     /// <summary>Live textures, meshes, render targets and programs, including the renderer's own.</summary>
     public int LiveCount => textures.Count + meshes.Count + targets.Count + Shaders.LoadedCount + ownedExtras;
 
+    /// <summary>GPU copies of scene textures.</summary>
+    public int TextureCount => textures.Count;
+
+    /// <summary>GPU copies of scene meshes.</summary>
+    public int MeshCount => meshes.Count;
+
     /// <summary>Render targets kept for reuse (at most two; not counted in <see cref="LiveCount"/>).</summary>
     public int SpareTargetCount => spareTargets.Count;
 

@@ -52,11 +52,9 @@ public static class GltfImporter
                 throw new ContentException($"{Describe(files, main)}: the reference \"{uri}\": {why}");
             return new ArraySegment<byte>(files.Read(resolved));
         });
-        context.Validation = ValidationMode.TryFix;
         try
         {
-            using var stream = new MemoryStream(bytes, writable: false);
-            return context.ReadSchema2(stream);
+            return Parse(context, bytes);
         }
         catch (ContentException)
         {
@@ -77,6 +75,27 @@ public static class GltfImporter
         }
     }
 
+    /// <summary>
+    /// Parses with the parser's repairing validation (it evens out small slips such as weights that sum to a hair
+    /// off one). An accessor with no buffer view reads as zeros that the repair cannot write to; such a file is
+    /// read again with plain validation, which accepts it when it is sound and otherwise names what is wrong.
+    /// </summary>
+    private static ModelRoot Parse(ReadContext context, byte[] bytes)
+    {
+        context.Validation = ValidationMode.TryFix;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            return context.ReadSchema2(stream);
+        }
+        catch (NotSupportedException)
+        {
+            context.Validation = ValidationMode.Strict;
+            using var stream = new MemoryStream(bytes, writable: false);
+            return context.ReadSchema2(stream);
+        }
+    }
+
     /// <summary>The file read again with what the format allows rewritten (see <see cref="LenientGltf"/>), one refusal after the other; null when it still fails.</summary>
     private static ModelRoot? ReadLeniently(ReadContext context, byte[] bytes, string refusal)
     {
@@ -86,8 +105,7 @@ public static class GltfImporter
             bytes = rewritten;
             try
             {
-                using var stream = new MemoryStream(bytes, writable: false);
-                return context.ReadSchema2(stream);
+                return Parse(context, bytes);
             }
             catch (Exception error) when (error is not (OutOfMemoryException or ContentException))
             {

@@ -7,10 +7,12 @@ namespace Quell.Content;
 
 /// <summary>
 /// A second reading of a glTF file the parser refused for what the format allows: a whole number written as a
-/// decimal ("count": 3.0) where the parser wants an integer, and an extension the file uses without requiring it
-/// (a WebP texture beside its PNG) that the parser will not read. The JSON is rewritten without them — the
-/// number as an integer, the optional extension left out so its fallback is used — and parsed again; anything
-/// else stays refused as the first reading said.
+/// decimal ("count": 3.0) where the parser wants an integer, an extension the file uses without requiring it
+/// (a WebP texture beside its PNG) that the parser will not read, and a skin with more inverse bind matrices
+/// than joints (the format asks for at least one per joint; the parser for exactly one). The JSON is rewritten
+/// without them — the number as an integer, the optional extension left out so its fallback is used, the skin
+/// given a copy of its matrices cut to its joints — and parsed again; anything else stays refused as the first
+/// reading said.
 /// </summary>
 internal static class LenientGltf
 {
@@ -30,6 +32,7 @@ internal static class LenientGltf
             return null;
         }
         bool changed = WholeNumbers(root);
+        changed |= SkinMatricesPerJoint(root);
         foreach (var extension in RefusedExtensions(refusal))
         {
             if (Names(root["extensionsRequired"]).Contains(extension)) continue;
@@ -90,6 +93,27 @@ internal static class LenientGltf
         if (!raw.Contains('.') && !raw.Contains('e') && !raw.Contains('E')) return null;
         double number = value.GetValue<double>();
         return Math.Floor(number) == number && Math.Abs(number) < (1L << 53) ? (long)number : null;
+    }
+
+    /// <summary>Points each skin whose matrices outnumber its joints at a copy of that accessor holding only the first ones; true when any did.</summary>
+    private static bool SkinMatricesPerJoint(JsonObject root)
+    {
+        if (root["skins"] is not JsonArray skins || root["accessors"] is not JsonArray accessors) return false;
+        bool changed = false;
+        foreach (var skin in skins.OfType<JsonObject>())
+        {
+            if (skin["joints"] is not JsonArray joints || joints.Count == 0) continue;
+            if (skin["inverseBindMatrices"] is not JsonValue index || !index.TryGetValue<int>(out int at) || (uint)at >= (uint)accessors.Count) continue;
+            // A sparse accessor may change matrices past the cut; leave it to the parser's verdict.
+            if (accessors[at] is not JsonObject accessor || accessor.ContainsKey("sparse")) continue;
+            if (accessor["count"] is not JsonValue count || !count.TryGetValue<long>(out long matrices) || matrices <= joints.Count) continue;
+            var copy = (JsonObject)accessor.DeepClone();
+            copy["count"] = joints.Count;
+            accessors.Add(copy);
+            skin["inverseBindMatrices"] = accessors.Count - 1;
+            changed = true;
+        }
+        return changed;
     }
 
     private static bool RemoveExtension(JsonNode node, string extension)

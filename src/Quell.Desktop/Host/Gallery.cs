@@ -92,13 +92,28 @@ public sealed class Gallery
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            problem = Reason(e);
             return null;
         }
         finally
         {
             if (temporary is not null && File.Exists(temporary)) TryDelete(temporary);
         }
+    }
+
+    /// <summary>What went wrong, in words about the folder rather than about the temporary file's name.</summary>
+    private string Reason(Exception e)
+    {
+        const int ReadOnlyFileSystem = 30, NoSpace = 28, NotADirectory = 20;
+        if (e is UnauthorizedAccessException) return "the folder cannot be written to (no permission)";
+        if (File.Exists(Folder)) return "a file stands where the folder or one of its parents should be";
+        return (e.HResult & 0xFFFF) switch
+        {
+            ReadOnlyFileSystem => "the folder is on a read-only disk",
+            NoSpace => "the disk is full",
+            NotADirectory => "a file stands where the folder or one of its parents should be",
+            _ => e.Message.Replace(Folder + Path.DirectorySeparatorChar, "", StringComparison.Ordinal),
+        };
     }
 
     private static void TryDelete(string path)

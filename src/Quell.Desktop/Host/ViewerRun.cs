@@ -75,7 +75,13 @@ public sealed class ViewerRun : IDisposable
             Threaded = !options.EffectiveLockstep,
             ApplyIntrinsicsToCamera = false,
         });
+        session.CameraChanged += (back, problem) =>
+        {
+            if (back) host.Notices.Post($"The camera ({session.CameraDevice.Description}) is back.");
+            else host.Notices.Problem($"The camera ({session.CameraDevice.Description}) stopped: {problem}.", "The pages come back as soon as it delivers pictures again.");
+        };
         scene.AddSystem(new PictureAlignment(session));
+        scene.AddSystem(new BookFolderWatch(book, host.Notices));
         if (desk is not null) scene.AddSystem(desk);
         try
         {
@@ -88,6 +94,8 @@ public sealed class ViewerRun : IDisposable
             // The book's bundles are decoded in the background from the frame that files the catalogue on.
             var warmer = new BundleWarmer();
             scene.AddSystem(warmer);
+            // The draw path's first-use work happens now, not in the frame that places the first model.
+            if (!options.Headless) scene.AddSystem(new FirstDrawRehearsal());
             return new ViewerRun(scene, host, session, desk, assets, roots, warmer);
         }
         catch

@@ -57,6 +57,13 @@ public sealed class PhysicsWorld
         int index = collider.WorldIndex;
         colliders.RemoveAt(index);
         for (int i = index; i < colliders.Count; i++) colliders[i].WorldIndex = i;
+        // A move waiting for the next query goes with it: with no query in between (no pointer over the
+        // window), the waiting list would otherwise keep every removed collider and its object alive.
+        if (collider.MovePending)
+        {
+            moved.Remove(collider);
+            collider.MovePending = false;
+        }
         collider.World = null;
         collider.WorldIndex = -1;
         membershipChanged = true;

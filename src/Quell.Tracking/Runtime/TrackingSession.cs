@@ -38,7 +38,7 @@ public sealed class TrackingSession : IDisposable
     {
         Scene = scene;
         Options = options;
-        Worker = new TrackingWorker(source, tracker, options.Threaded);
+        Worker = new TrackingWorker(source, tracker, options.Threaded, options.CameraRetrySeconds);
         Tracker = new ImageTracker(this);
         CameraDevice = new CameraDevice(this);
         updateSystem = new TrackingUpdateSystem(this);
@@ -83,6 +83,12 @@ public sealed class TrackingSession : IDisposable
 
     /// <summary>Milliseconds the tracker spent on the last frame taken.</summary>
     public double LastProcessingMs { get; private set; }
+
+    /// <summary>
+    /// Raised on the main thread when the camera stops delivering pictures mid-run (false, with why) and when it
+    /// delivers again (true, with an empty reason). Pages have no pose in between.
+    /// </summary>
+    public event Action<bool, string>? CameraChanged;
 
     /// <summary>
     /// Registers a callback for when the tracker has started after initialisation. If it has already started,
@@ -178,9 +184,16 @@ public sealed class TrackingSession : IDisposable
             {
                 sourceLostLogged = true;
                 EngineLog.Error($"tracking: the camera ({Worker.SourceDescription}) stopped: {result.Problem}");
+                CameraChanged?.Invoke(false, result.Problem);
             }
-            ReportLost(GetTargets(), result.SourceState == SourceState.Lost ? TrackingStatusInfo.CameraLost : TrackingStatusInfo.NotRunning);
+            ReportLost(GetTargets(), result.SourceState == SourceState.Lost || Worker.Reconnecting ? TrackingStatusInfo.CameraLost : TrackingStatusInfo.NotRunning);
             return;
+        }
+        if (sourceLostLogged)
+        {
+            sourceLostLogged = false;
+            EngineLog.Info($"tracking: the camera ({Worker.SourceDescription}) is back");
+            CameraChanged?.Invoke(true, "");
         }
         Intrinsics = frame.Intrinsics;
         KeepPicture(frame);

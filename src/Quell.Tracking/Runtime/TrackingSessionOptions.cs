@@ -11,4 +11,7 @@ public sealed record TrackingSessionOptions
 
     /// <summary>Set the AR camera's field of view and principal point from the camera source's intrinsics.</summary>
     public bool ApplyIntrinsicsToCamera { get; init; } = true;
+
+    /// <summary>How often a camera that went away (a webcam unplugged, a video file that cannot be read any more) is opened again, in seconds.</summary>
+    public double CameraRetrySeconds { get; init; } = 1;
 }

@@ -11,7 +11,8 @@ namespace Quell.Tracking.Runtime;
 /// <see cref="Threaded"/>; otherwise one frame per <see cref="Pump"/> call (tests and benchmarks, which want
 /// each scene frame to see exactly one camera frame). Owns the source and the tracker; the latest result waits
 /// in a single slot for the main thread (an older one that nobody took is dropped and its frame disposed).
-/// Datasets that leave the tracker are disposed here once the tracker no longer looks at them.
+/// Datasets that leave the tracker are disposed here once the tracker no longer looks at them. A source that
+/// goes away while running is opened again every <see cref="RetrySeconds"/> until it delivers again.
 /// </summary>
 internal sealed class TrackingWorker : IDisposable
 {
@@ -26,14 +27,17 @@ internal sealed class TrackingWorker : IDisposable
     private IReadOnlyList<TargetImage>? pendingTargets;
     private readonly List<LoadedDataset> retired = new();
     private bool resetPending;
+    private volatile bool reconnecting;
+    private long lastRetry;
     private volatile bool running;
     private volatile bool disposed;
 
-    public TrackingWorker(ICameraSource source, IPageTracker tracker, bool threaded)
+    public TrackingWorker(ICameraSource source, IPageTracker tracker, bool threaded, double retrySeconds = 1)
     {
         this.source = source;
         this.tracker = tracker;
         Threaded = threaded;
+        RetrySeconds = retrySeconds;
         if (threaded)
         {
             thread = new Thread(Loop) { IsBackground = true, Name = "tracking worker" };
@@ -42,6 +46,11 @@ internal sealed class TrackingWorker : IDisposable
     }
 
     public bool Threaded { get; }
+
+    public double RetrySeconds { get; }
+
+    /// <summary>True from the moment the source was lost until it delivers again.</summary>
+    public bool Reconnecting => reconnecting;
 
     public string SourceDescription => source.Description;
 
@@ -96,7 +105,31 @@ internal sealed class TrackingWorker : IDisposable
     {
         if (Threaded) return;
         ApplyPending();
-        if (running) ProcessOne();
+        if (!running) return;
+        if (source.State != SourceState.Running) Reconnect();
+        ProcessOne();
+    }
+
+    /// <summary>
+    /// Opens a source that was lost mid-run again, at most once per <see cref="RetrySeconds"/>; true when it
+    /// delivers again. A source that never opened, or a video that came to its end, is left as it is.
+    /// </summary>
+    private bool Reconnect()
+    {
+        lock (sourceLock)
+        {
+            if (source.State == SourceState.Lost) reconnecting = true;
+            if (!reconnecting || source.State is not (SourceState.Lost or SourceState.Failed or SourceState.Closed)) return false;
+            long now = Stopwatch.GetTimestamp();
+            if (lastRetry != 0 && Stopwatch.GetElapsedTime(lastRetry, now).TotalSeconds < RetrySeconds) return false;
+            lastRetry = now;
+            if (!source.Open()) return false;
+            reconnecting = false;
+            lastRetry = 0;
+        }
+        // The tracker starts afresh on the returned camera's pictures.
+        lock (pendingLock) resetPending = true;
+        return true;
     }
 
     public bool TryTake(out WorkerResult? result)
@@ -114,6 +147,7 @@ internal sealed class TrackingWorker : IDisposable
         while (!disposed)
         {
             ApplyPending();
+            if (running && source.State != SourceState.Running && Reconnect()) continue;
             if (!running || source.State != SourceState.Running)
             {
                 wake.Wait(50);

@@ -9,7 +9,12 @@ namespace Quell.Tracking.Sources;
 /// </summary>
 public sealed class CameraFrame : IDisposable
 {
+    private static long live;
     private Mat? gray;
+    private int disposed;
+
+    /// <summary>Frames made and not yet disposed, in the whole process: each holds its pictures in native memory.</summary>
+    public static long LiveCount => Interlocked.Read(ref live);
 
     internal CameraFrame(Mat color, double timestamp, long index, Intrinsics intrinsics, IReadOnlyList<PageTruth>? truth = null)
     {
@@ -19,6 +24,7 @@ public sealed class CameraFrame : IDisposable
         Index = index;
         Intrinsics = intrinsics;
         Truth = truth;
+        Interlocked.Increment(ref live);
     }
 
     /// <summary>Seconds since the source started.</summary>
@@ -102,6 +108,8 @@ public sealed class CameraFrame : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        Interlocked.Decrement(ref live);
         gray?.Dispose();
         Color.Dispose();
     }

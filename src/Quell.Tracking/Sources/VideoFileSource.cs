@@ -6,7 +6,8 @@ namespace Quell.Tracking.Sources;
 
 /// <summary>
 /// Frames from a video file (anything the FFmpeg reader takes). Intrinsics are not stored in video files, so
-/// they come from a field of view given by the caller.
+/// they come from a field of view given by the caller. A looping video whose file stops reading (cut short,
+/// emptied or removed under it) is <see cref="SourceState.Lost"/>, like an unplugged webcam.
 /// </summary>
 public sealed class VideoFileSource : ICameraSource
 {
@@ -114,8 +115,11 @@ public sealed class VideoFileSource : ICameraSource
             if (!looped)
             {
                 picture.Dispose();
-                State = SourceState.Ended;
-                Problem = $"video \"{Path.GetFileName(path)}\" ended";
+                // A looping video never ends by itself: one that cannot start again was cut short, emptied or removed.
+                State = end == VideoEnd.Loop ? SourceState.Lost : SourceState.Ended;
+                Problem = end == VideoEnd.Loop
+                    ? $"video \"{Path.GetFileName(path)}\" cannot be read any more (the file was cut short, emptied or removed)"
+                    : $"video \"{Path.GetFileName(path)}\" ended";
                 return null;
             }
         }

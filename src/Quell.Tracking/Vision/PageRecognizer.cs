@@ -1,19 +1,28 @@
+using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
+using Quell.Tracking.Geometry;
 
 namespace Quell.Tracking.Vision;
 
 /// <summary>
-/// Finds pages in a picture: features of the picture are looked up in the <see cref="PageIndex"/>, each
-/// unambiguous match votes for its page, and the pages with most votes are verified with a robust (RANSAC)
-/// homography. One instance per thread.
+/// Finds pages in a picture: the picture's features vote through the <see cref="PageIndex"/> for the pages they
+/// are nearest to, the best-voted pages are matched feature by feature (ratio test inside each page) and re-ranked
+/// by their matches, and only the best few are verified with a robust homography (RHO, which draws its samples
+/// from the closest matches first). Where two verified pages land on the same place in the picture (pages of one
+/// layout share their frame and headings), the one with more inliers is kept. One instance per thread.
 /// </summary>
 internal sealed class PageRecognizer : IDisposable
 {
     private const float RatioTest = 0.8f;
+    private const int MaxDistance = 64;
     private const int MinVotes = 10;
     private const int MinInliers = 14;
+    private const int Shortlisted = 8;
     private const int CandidatesToVerify = 4;
+
+    /// <summary>A candidate with fewer than 1/this of the best candidate's matches is not verified.</summary>
+    private const int WeakCandidate = 4;
     private readonly FeatureExtractor extractor;
 
     /// <summary>Milliseconds the last call spent on features, index look-ups and verification.</summary>
@@ -29,40 +38,73 @@ internal sealed class PageRecognizer : IDisposable
     {
         var found = new List<Detection>();
         if (index.IsEmpty) return found;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = Stopwatch.GetTimestamp();
         using var descriptors = new Mat();
         var keypoints = extractor.Detect(gray, descriptors, mask);
         if (keypoints.Length < MinInliers) return found;
-        long detected = System.Diagnostics.Stopwatch.GetTimestamp();
-        var matches = index.Query(descriptors);
-        long queried = System.Diagnostics.Stopwatch.GetTimestamp();
+        long detected = Stopwatch.GetTimestamp();
+        var query = index.Prepare(descriptors);
+        var shortlist = index.Shortlist(query, Shortlisted, skip);
+        long queried = Stopwatch.GetTimestamp();
 
-        // Votes per page, keeping each page's matches for verification.
-        var byPage = new Dictionary<int, List<(int Query, int Train)>>();
-        for (int q = 0; q < matches.Length; q++)
+        // The shortlist is re-ranked by how many features match each page; only the best few get a robust fit,
+        // which costs most on a wrong page (few inliers, every iteration run).
+        var ranked = new List<(int Page, List<(int Query, int Train, int Distance)> Matches)>(shortlist.Count);
+        foreach (var (page, _) in shortlist)
         {
-            var m = matches[q];
-            if (m.Page < 0) continue;
-            // Ratio test: the best match must stand out from the next one (on any page).
-            if (m.SecondDistance != int.MaxValue && m.Distance > RatioTest * m.SecondDistance) continue;
-            if (skip is not null && skip.Contains(m.Page)) continue;
-            if (!byPage.TryGetValue(m.Page, out var list)) byPage[m.Page] = list = new();
-            list.Add((q, m.Feature));
+            var matches = index.Match(query, page, RatioTest, MaxDistance);
+            if (matches.Count >= MinVotes) ranked.Add((page, matches));
         }
-        foreach (var (page, list) in byPage.Where(p => p.Value.Count >= MinVotes).OrderByDescending(p => p.Value.Count).Take(CandidatesToVerify))
+        ranked.Sort((a, b) => b.Matches.Count.CompareTo(a.Matches.Count));
+        var verified = new List<(Detection Detection, Quad Quad)>();
+        int best = ranked.Count > 0 ? ranked[0].Matches.Count : 0;
+        foreach (var (page, matches) in ranked.Take(CandidatesToVerify))
         {
-            if (TryVerify(index.Pages[page], page, list, keypoints, gray.Width, gray.Height, out var detection)) found.Add(detection);
+            if (matches.Count * WeakCandidate < best) break;
+            if (TryVerify(index.Pages[page], page, matches, keypoints, gray.Width, gray.Height, out var detection))
+                verified.Add((detection, PageQuad(index.Pages[page], detection.PageToFrame)));
         }
-        long verified = System.Diagnostics.Stopwatch.GetTimestamp();
-        double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        LastTimes = (Ms(started, detected), Ms(detected, queried), Ms(queried, verified));
+        // Strongest first; a weaker one whose middle lies inside a stronger one is the same place seen twice.
+        foreach (var candidate in verified.OrderByDescending(v => v.Detection.Inliers))
+        {
+            var middle = candidate.Quad.Centre;
+            if (verified.Any(v => v.Detection.Inliers > candidate.Detection.Inliers && Inside(v.Quad, middle))) continue;
+            found.Add(candidate.Detection);
+        }
+        long done = Stopwatch.GetTimestamp();
+        LastTimes = (Stopwatch.GetElapsedTime(started, detected).TotalMilliseconds, Stopwatch.GetElapsedTime(detected, queried).TotalMilliseconds,
+            Stopwatch.GetElapsedTime(queried, done).TotalMilliseconds);
         return found;
     }
 
-    private static bool TryVerify(TargetImage page, int pageIndex, List<(int Query, int Train)> matches, KeyPoint[] keypoints, int width, int height, out Detection detection)
+    /// <summary>Whether <paramref name="point"/> lies inside the convex quad (either winding).</summary>
+    private static bool Inside(Quad quad, Vector2 point)
+    {
+        int positive = 0, negative = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            Vector2 a = quad[i], b = quad[(i + 1) % 4];
+            float cross = (b.X - a.X) * (point.Y - a.Y) - (b.Y - a.Y) * (point.X - a.X);
+            if (cross > 0) positive++;
+            else if (cross < 0) negative++;
+        }
+        return positive == 0 || negative == 0;
+    }
+
+    private static Quad PageQuad(TargetImage page, Homography h)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        page.ImageCorners(corners);
+        for (int i = 0; i < 4; i++) corners[i] = h.Apply(corners[i]);
+        return Quad.FromPoints(corners);
+    }
+
+    private static bool TryVerify(TargetImage page, int pageIndex, List<(int Query, int Train, int Distance)> matches, KeyPoint[] keypoints, int width, int height, out Detection detection)
     {
         detection = default;
         var features = page.Features;
+        // Best matches first: RHO draws its samples from the front of the list (PROSAC).
+        matches.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         var source = new Point2d[matches.Count];
         var target = new Point2d[matches.Count];
         for (int i = 0; i < matches.Count; i++)
@@ -72,7 +114,7 @@ internal sealed class PageRecognizer : IDisposable
             target[i] = new Point2d(p.X, p.Y);
         }
         using var inlierMask = new Mat();
-        using var h = Cv2.FindHomography(source, target, HomographyMethods.Ransac, 4.0, inlierMask, 1000, 0.995);
+        using var h = Cv2.FindHomography(source, target, HomographyMethods.Rho, 4.0, inlierMask, 1000, 0.995);
         if (h.Empty()) return false;
         int inliers = Cv2.CountNonZero(inlierMask);
         if (inliers < MinInliers) return false;
@@ -93,7 +135,7 @@ internal sealed class PageRecognizer : IDisposable
             if (h.W(corners[i]) <= 0) return false;
             mapped[i] = h.Apply(corners[i]);
         }
-        var quad = Geometry.Quad.FromPoints(mapped);
+        var quad = Quad.FromPoints(mapped);
         if (!quad.IsConvex) return false;
         float area = quad.Area;
         float frameArea = (float)width * height;

@@ -126,6 +126,35 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Colliders_moved_and_destroyed_with_no_query_in_between_are_let_go()
+    {
+        using var test = new TestScene();
+        var keeper = Shape<BoxCollider>(new Vector3(0, 0, 20));
+        var gone = new List<WeakReference>();
+        // A model placed on a page and taken off again, over and over, while nothing asks the physics anything.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        void PlaceAndRemove()
+        {
+            var box = Shape<BoxCollider>(Vector3.Zero);
+            test.Frame();
+            box.Transform.Position = new Vector3(3, 0, 0);
+            test.Frame();
+            gone.Add(new WeakReference(box.SceneObject));
+            EngineObject.DestroyImmediate(box.SceneObject);
+            test.Frame();
+        }
+        for (int i = 0; i < 20; i++) PlaceAndRemove();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, gone.Count(w => w.IsAlive));
+        // The world still answers for what is left.
+        Assert.True(PhysicsQueries.Raycast(new Ray(Start, Forward), out var hit));
+        Assert.Same(keeper, hit.Collider);
+        Assert.Single(PhysicsWorld.Of(test.Scene).Colliders);
+    }
+
+    [Fact]
     public void A_ray_from_the_main_camera_through_a_pixel_hits_what_is_drawn_there()
     {
         using var test = new TestScene();

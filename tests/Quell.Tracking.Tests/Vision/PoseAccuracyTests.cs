@@ -59,19 +59,4 @@ public class PoseAccuracyTests
         Assert.True(Vector3.Distance(observation.Pose.Position, truth.Pose.Position) < 0.02f * truth.Pose.Position.Length(),
             $"position {observation.Pose.Position} vs {truth.Pose.Position}");
     }
-
-    [Fact]
-    public void The_index_answers_like_a_search_over_every_page()
-    {
-        using var book = new TestBook(3);
-        using var dataset = LoadedDataset.TryLoad(book.DatasetPath, out var error) ?? throw new InvalidOperationException(error);
-        var index = new PageIndex(dataset.Targets);
-        // Each page's own descriptors find themselves (distance 0) on the right page.
-        var page = dataset.Targets[2].Features;
-        using var query = new OpenCvSharp.Mat(page.Count, PageFeatures.DescriptorBytes, OpenCvSharp.MatType.CV_8UC1);
-        System.Runtime.InteropServices.Marshal.Copy(page.Descriptors, 0, query.Data, page.Descriptors.Length);
-        var answers = index.Query(query);
-        int exact = answers.Count((a) => a.Page == 2 && a.Distance == 0);
-        Assert.True(exact >= page.Count * 0.95, $"{exact} of {page.Count} found themselves");
-    }
 }

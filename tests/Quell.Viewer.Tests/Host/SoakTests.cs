@@ -11,26 +11,33 @@ namespace Quell.Viewer.Tests.Host;
 /// A thousand found/lost cycles on the sample book: its model page and its video page found and lost in turn,
 /// through the tracking package's status events. Whatever the first cycle made and released, every later
 /// cycle makes and releases again: the live scene objects, components and assets (the textures and meshes that
-/// own GPU memory in a window run) are back where they were after the first cycle, and managed memory does not
-/// grow with the cycles. The figures are printed.
+/// own GPU memory in a window run; the window's own soak counts those copies) and the camera pictures in native
+/// memory are back where they were after the first cycle, and managed memory levels off once the first hundred
+/// cycles have warmed the run up. The figures are printed.
 /// </summary>
 public sealed class SoakTests(ITestOutputHelper output)
 {
     private const int Cycles = 1000;
 
-    private readonly record struct Census(int Objects, int Components, long Assets, long ManagedBytes);
+    private const int WarmUp = 100;
+
+    private readonly record struct Census(int Objects, int Components, long Assets, long CameraFrames, long ManagedBytes)
+    {
+        public override string ToString() => $"{Objects} scene objects, {Components} components, {Assets} assets, {CameraFrames} camera pictures, {ManagedBytes / 1024} KiB managed";
+    }
 
     private static Census Count(Quell.Engine.Scene scene)
     {
-        GC.Collect();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         int objects = 0, components = 0;
         foreach (var root in scene.Roots)
         {
             components += root.GetComponentsInChildren<Component>(includeInactive: true).Count;
             objects += root.GetComponentsInChildren<Transform>(includeInactive: true).Count;
         }
-        return new Census(objects, components, Asset.LiveCount, GC.GetTotalMemory(forceFullCollection: true));
+        return new Census(objects, components, Asset.LiveCount, Quell.Tracking.Sources.CameraFrame.LiveCount, GC.GetTotalMemory(forceFullCollection: false));
     }
 
     [Fact]
@@ -59,17 +66,26 @@ public sealed class SoakTests(ITestOutputHelper output)
         Cycle();
         scene.Scene.Run(Settle);
         var first = Count(scene.Scene);
-        for (int c = 1; c < Cycles; c++) Cycle();
+        for (int c = 1; c < WarmUp; c++) Cycle();
+        scene.Scene.Run(Settle);
+        var warm = Count(scene.Scene);
+        for (int c = WarmUp; c < Cycles; c++) Cycle();
         scene.Scene.Run(Settle);
         var last = Count(scene.Scene);
 
-        output.WriteLine($"after cycle 1:    {first.Objects} scene objects, {first.Components} components, {first.Assets} assets, {first.ManagedBytes / 1024} KiB managed");
-        output.WriteLine($"after cycle {Cycles}: {last.Objects} scene objects, {last.Components} components, {last.Assets} assets, {last.ManagedBytes / 1024} KiB managed");
+        output.WriteLine($"after cycle 1:    {first}");
+        output.WriteLine($"after cycle {WarmUp}:  {warm}");
+        output.WriteLine($"after cycle {Cycles}: {last}");
+        double perCycle = (last.ManagedBytes - warm.ManagedBytes) / (double)(Cycles - WarmUp);
+        output.WriteLine($"managed memory per cycle from cycle {WarmUp} on: {perCycle:0} bytes (first {WarmUp} cycles: {(warm.ManagedBytes - first.ManagedBytes) / (WarmUp - 1.0):0} bytes a cycle)");
         Assert.Equal((0, 0), (model.Transform.ChildCount, video.Transform.ChildCount));
         Assert.Equal((first.Objects, first.Components, first.Assets), (last.Objects, last.Components, last.Assets));
-        // Managed memory grows by a few kilobytes a cycle here (about 5 MiB over the run, cause not yet found);
-        // the bound keeps that from getting worse and catches a leaked model or picture per cycle.
-        Assert.True(last.ManagedBytes - first.ManagedBytes < 16L << 20, $"managed memory grew by {(last.ManagedBytes - first.ManagedBytes) / 1024} KiB over {Cycles - 1} cycles");
+        // The picture the scene holds and the one waiting for it, at most.
+        Assert.InRange(last.CameraFrames, 0, 2);
+        // Warm-up (compiled code, caches that fill once) is over after a hundred cycles; from then on the heap
+        // wanders by about a megabyte either way with no trend. A cycle that kept its model or card alive (each
+        // retained 5–6 KiB when removed colliders stayed listed) adds up to far more than this bound.
+        Assert.True(last.ManagedBytes - warm.ManagedBytes < 5L << 19, $"managed memory grew by {(last.ManagedBytes - warm.ManagedBytes) / 1024} KiB from cycle {WarmUp} to {Cycles} ({perCycle:0} bytes a cycle)");
         EngineLog.RemoveSink(errors);
         Assert.Equal(0, errors.Count);
     }

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using OpenCvSharp;
+using Quell.Desktop.Host;
+using Quell.Desktop.Notices;
+using Quell.Engine;
+using Vantor.Quell;
+
+namespace Quell.Viewer.Tests.Host;
+
+/// <summary>
+/// What the desktop host does when the world changes under a running viewer: the camera video is cut short, the
+/// gallery goes away or cannot be written, the book's folder is renamed. Nothing crashes, the reader is told in a
+/// notice, and nothing half-written is left.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class FaultsWhileRunningTests : IDisposable
+{
+    private static readonly byte[] Jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3, 0xFF, 0xD9];
+    private readonly DirectoryInfo work = Directory.CreateTempSubdirectory("quell-faults-");
+
+    public void Dispose()
+    {
+        StateManager.ResetForTests();
+        foreach (var folder in Directory.GetDirectories(work.FullName, "*", SearchOption.AllDirectories))
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        work.Delete(recursive: true);
+    }
+
+    /// <summary>A copy of the sample book in the scratch folder, so the test may rename it.</summary>
+    private BookLocation CopyOfSampleBook()
+    {
+        Assert.True(BookLocation.TryResolve(new HostOptions(), out var sample, out var error), error);
+        var folder = Path.Combine(work.FullName, "library", sample!.Name);
+        foreach (var file in Directory.GetFiles(sample.Folder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(sample.Folder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return new BookLocation(folder, sample.Name);
+    }
+
+    private ViewerRun Start(BookLocation book, string script, HostOptions? options = null)
+    {
+        EngineLog.SetConsole(false);
+        StateManager.ResetForTests();
+        var run = ViewerRun.Start((options ?? new HostOptions()) with
+        {
+            Headless = true, ScriptPath = "(test)", GalleryFolder = Path.Combine(work.FullName, "gallery"), Tracker = TrackerKind.GroundTruth,
+        }, book);
+        run.Play(InputScript.Parse(script));
+        return run;
+    }
+
+    private static bool RunUntil(Scene scene, Func<bool> done, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            scene.Run(1);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void The_book_folder_renamed_while_open_is_said_once_the_viewer_runs_on_and_pages_fill_again_when_it_is_back()
+    {
+        using var log = new CaptureLogSink();
+        var book = CopyOfSampleBook();
+        using var run = Start(book, "5 look page-03\n40 look page-04\n70 look page-03\n110 look page-04\n140 look page-03\n");
+        Transform Page3() => SceneObject.Find("page-03")!.Transform;
+        run.Scene.Run(30);
+        Assert.Equal("Globe", Assert.Single(Page3().Children).SceneObject.Name);
+
+        Directory.Move(book.Folder, book.Folder + "-renamed");
+        run.Scene.Run(70);
+        var gone = Assert.Single(run.Host.Notices.History, n => n.IsProblem);
+        Assert.Equal($"The book's folder {book.Folder} is gone (moved, renamed or deleted).", gone.Text);
+        // The globe's bundle is not where it was: the page stays empty and the run goes on.
+        Assert.Empty(Page3().Children);
+        Assert.Contains(log.Messages, m => m.Contains("globe.bundle") && m.Contains("does not exist"));
+
+        Directory.Move(book.Folder + "-renamed", book.Folder);
+        run.Scene.Run(80);
+        Assert.Contains(run.Host.Notices.History, n => n.Text == $"The book's folder {book.Folder} is back.");
+        Assert.Single(run.Host.Notices.History, n => n.IsProblem);
+        Assert.Equal("Globe", Assert.Single(Page3().Children).SceneObject.Name);
+    }
+
+    /// <summary>A short Motion-JPEG video of noise: a few megabytes, more than the video reader holds in memory, so an emptied file is noticed.</summary>
+    private string WriteVideo()
+    {
+        var path = Path.Combine(work.FullName, "camera.avi");
+        using var writer = new VideoWriter(path, FourCC.MJPG, 30, new Size(640, 480));
+        using var picture = new Mat(480, 640, MatType.CV_8UC3);
+        Cv2.SetTheRNG(7);
+        for (int i = 0; i < 20; i++)
+        {
+            Cv2.Randu(picture, Scalar.All(0), Scalar.All(255));
+            writer.Write(picture);
+        }
+        return path;
+    }
+
+    [Fact]
+    public void A_camera_video_emptied_while_the_viewer_runs_shows_a_notice_and_playing_again_shows_another()
+    {
+        var book = CopyOfSampleBook();
+        var video = WriteVideo();
+        var whole = File.ReadAllBytes(video);
+        using var run = Start(book, "", new HostOptions { Camera = CameraKind.VideoFile, VideoPath = video });
+        long Pictures() => run.Session.TryGetLatestPicture(out _, out _, out _, out var version) ? version : 0;
+        Assert.True(RunUntil(run.Scene, () => Pictures() > 20, 20), "the video did not play");
+
+        File.WriteAllBytes(video, []);
+        Assert.True(RunUntil(run.Scene, () => run.Host.Notices.History.Any(n => n.IsProblem), 20), "no notice when the video went");
+        var stopped = Assert.Single(run.Host.Notices.History, n => n.IsProblem);
+        Assert.StartsWith("The camera (video \"camera.avi\") stopped: video \"camera.avi\" cannot be read any more", stopped.Text);
+        Assert.All(run.Session.GetTargets(), t => Assert.Equal(Quell.Tracking.TrackingStatus.NoPose, t.Status));
+
+        File.WriteAllBytes(video, whole);
+        Assert.True(RunUntil(run.Scene, () => run.Host.Notices.History.Any(n => n.Text == "The camera (video \"camera.avi\") is back."), 20),
+            "no notice when the video was back");
+        long back = Pictures();
+        Assert.True(RunUntil(run.Scene, () => Pictures() > back + 5, 20), "no pictures after the video was back");
+    }
+
+    public static TheoryData<string> UnwritableGalleries() => new() { "removed", "read-only disk", "a file in its place" };
+
+    /// <summary>Makes <paramref name="folder"/> read-only for everyone, root included: a read-only bind mount of it. Null where mounts are not allowed.</summary>
+    private static IDisposable? ReadOnlyMount(string folder)
+    {
+        static bool Mount(params string[] args)
+        {
+            using var mount = Process.Start(new ProcessStartInfo("mount", args) { RedirectStandardError = true, RedirectStandardOutput = true });
+            mount!.WaitForExit();
+            return mount.ExitCode == 0;
+        }
+        if (!Mount("--bind", folder, folder)) return null;
+        if (!Mount("-o", "remount,bind,ro", folder))
+        {
+            Process.Start("umount", [folder])!.WaitForExit();
+            return null;
+        }
+        return new Unmount(folder);
+    }
+
+    private sealed class Unmount(string folder) : IDisposable
+    {
+        public void Dispose() => Process.Start("umount", [folder])!.WaitForExit();
+    }
+
+    [Theory]
+    [MemberData(nameof(UnwritableGalleries))]
+    public void A_gallery_gone_or_unwritable_before_a_snapshot_is_said_plainly_leaves_nothing_half_written_and_the_next_snapshot_works(string kind)
+    {
+        var gallery = Path.Combine(work.FullName, "gallery");
+        Directory.CreateDirectory(gallery);
+        var notices = new NoticeCenter();
+        var host = new HostActivity("/b", "b", new Gallery(gallery), notices);
+        IDisposable? readOnly = null;
+        switch (kind)
+        {
+            case "removed": Directory.Delete(gallery); break;
+            case "read-only disk":
+                readOnly = ReadOnlyMount(gallery);
+                if (readOnly is null) return; // mounts are not allowed here
+                break;
+            case "a file in its place": Directory.Delete(gallery); File.WriteAllText(gallery, "not a folder"); break;
+        }
+        using (readOnly)
+        {
+            host.SaveImageToGallery(Jpeg);
+            var notice = Assert.Single(notices.History);
+            if (kind == "removed")
+            {
+                // The folder is made again and the picture lands in it.
+                Assert.False(notice.IsProblem);
+                Assert.Equal(Jpeg, File.ReadAllBytes(host.LastSavedPicture!));
+                Assert.Equal([host.LastSavedPicture!], Directory.GetFileSystemEntries(gallery));
+                return;
+            }
+            Assert.True(notice.IsProblem);
+            var reason = kind == "read-only disk" ? "the folder is on a read-only disk" : "a file stands where the folder or one of its parents should be";
+            Assert.Equal($"The picture was not saved to the gallery {gallery}: {reason}.", notice.Text);
+            Assert.Null(host.LastSavedPicture);
+            if (Directory.Exists(gallery)) Assert.Empty(Directory.GetFileSystemEntries(gallery));
+        }
+        if (File.Exists(gallery)) File.Delete(gallery);
+        host.SaveImageToGallery([.. Jpeg, 1]);
+        Assert.False(notices.History[^1].IsProblem);
+        Assert.Single(Directory.GetFiles(gallery));
+    }
+}
