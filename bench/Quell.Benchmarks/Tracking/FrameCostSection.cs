@@ -37,6 +37,7 @@ internal sealed class FrameCostSection
         using var ours = new VisionTracker(new VisionTrackerOptions { RecognizeInBackground = true });
         ours.SetTargets(targets);
         var oursMs = new List<double>();
+        var followed = new List<List<(TargetImage Page, Quad Corners)>>();
         int tracked = 0;
         var clock = Stopwatch.StartNew();
         for (int f = 0; f < frames.Count; f++)
@@ -44,9 +45,12 @@ internal sealed class FrameCostSection
             double wait = f / 30.0 - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             long started = Stopwatch.GetTimestamp();
-            tracked += ours.Process(frames[f]).Count(o => o.Status == Quell.Tracking.TrackingStatus.Tracked);
+            var seen = ours.Process(frames[f]);
             oursMs.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            tracked += seen.Count(o => o.Status == Quell.Tracking.TrackingStatus.Tracked);
+            followed.Add(seen.Where(o => o.Status == Quell.Tracking.TrackingStatus.Tracked).Select(o => (o.Target, o.Corners)).ToList());
         }
+        var parts = Parts(frames, followed);
         using var plain = new PlainPipelineTracker();
         plain.SetTargets(targets);
         var plainMs = new List<double>();
@@ -60,9 +64,44 @@ internal sealed class FrameCostSection
         foreach (var frame in frames) frame.Dispose();
         Console.WriteLine();
         Console.WriteLine($"-- tracking cost in the frame at {width}x{height}, 10-page book, 3 pages in view, recognition in the background, paced at 30 fps");
-        Console.WriteLine($"ours : mean {oursMs.Average():F2} ms, p99 {Percentile(oursMs, 0.99):F2} ms, max {oursMs.Max():F2} ms; page-frames tracked {tracked}");
-        Console.WriteLine($"plain: mean {plainMs.Average():F2} ms, p99 {Percentile(plainMs, 0.99):F2} ms, max {plainMs.Max():F2} ms; page-frames tracked {plainTracked}");
+        Console.WriteLine($"ours : {Spread(oursMs)}; page-frames tracked {tracked}");
+        Console.WriteLine($"plain: {Spread(plainMs)}; page-frames tracked {plainTracked}");
+        Console.WriteLine($"ours per followed page, again on the tracked frames: alignment {parts.Align:F2} ms, page check {parts.Check:F2} ms, fine check {parts.Fine:F2} ms");
         results.Add((width, height, oursMs, plainMs));
+    }
+
+    private static string Spread(List<double> ms)
+        => $"mean {ms.Average():F2} ms, p50 {Percentile(ms, 0.5):F2}, p95 {Percentile(ms, 0.95):F2}, p99 {Percentile(ms, 0.99):F2}, max {ms.Max():F2} ms";
+
+    /// <summary>The parts of following one page, timed one by one where the tracker reported pages tracked.</summary>
+    private static (double Align, double Check, double Fine) Parts(List<CameraFrame> frames, List<List<(TargetImage Page, Quad Corners)>> followed)
+    {
+        using var aligner = new PageAligner();
+        using var verifier = new PageVerifier();
+        double align = 0, check = 0, fine = 0;
+        int n = 0;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        Span<Vector2> seen = stackalloc Vector2[4];
+        for (int f = 0; f < frames.Count; f++)
+            foreach (var (page, quad) in followed[f])
+            {
+                page.ImageCorners(corners);
+                for (int i = 0; i < 4; i++) seen[i] = quad[i];
+                var h = Homography.FromCorners(corners, seen);
+                if (!h.IsValid) continue;
+                long t0 = Stopwatch.GetTimestamp();
+                aligner.Align(frames[f].Gray, page, h);
+                long t1 = Stopwatch.GetTimestamp();
+                verifier.Check(frames[f].Gray, page, h);
+                long t2 = Stopwatch.GetTimestamp();
+                verifier.Check(frames[f].Gray, page, h, fine: true);
+                long t3 = Stopwatch.GetTimestamp();
+                align += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                check += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+                fine += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+                n++;
+            }
+        return n == 0 ? (double.NaN, double.NaN, double.NaN) : (align / n, check / n, fine / n);
     }
 
     public void PrintSummary()
@@ -70,7 +109,7 @@ internal sealed class FrameCostSection
         foreach (var (width, height, ours, plain) in results)
         {
             double goal = width <= 640 ? 8 : 12;
-            Console.WriteLine($"{width}x{height} tracking cost p99 ms    {F(Percentile(ours, 0.99)),8} | {F(Percentile(plain, 0.99)),8} | <= {goal} (mean {F(ours.Average())} | {F(plain.Average())}: plain/ours {F(plain.Average() / ours.Average(), 1)}x)");
+            Console.WriteLine($"{width}x{height} tracking cost p99 ms    {F(Percentile(ours, 0.99)),8} | {F(Percentile(plain, 0.99)),8} | <= {goal} (p50 {F(Percentile(ours, 0.5))} | {F(Percentile(plain, 0.5))}, p95 {F(Percentile(ours, 0.95))} | {F(Percentile(plain, 0.95))}; mean plain/ours {F(plain.Average() / ours.Average(), 1)}x)");
         }
     }
 }

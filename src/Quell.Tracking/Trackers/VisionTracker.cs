@@ -29,6 +29,10 @@ public sealed class VisionTracker : IPageTracker
     private readonly PageRecognizer recognizer;
     private readonly PageAligner aligner = new();
     private readonly PageVerifier verifier = new();
+    private readonly List<(PageAligner Aligner, PageVerifier Verifier)> followers = new();
+
+    /// <summary>Used only by the one background recognition running at a time.</summary>
+    private readonly PageAligner backgroundAligner = new();
     private readonly List<Track> tracks = new();
     private readonly object backgroundLock = new();
     private IReadOnlyList<TargetImage> targets = Array.Empty<TargetImage>();
@@ -161,36 +165,23 @@ public sealed class VisionTracker : IPageTracker
         return result;
     }
 
+    /// <summary>What measuring one followed page against its own picture found in this frame.</summary>
+    private readonly record struct Followed(Homography Predicted, PageAligner.Result Aligned, bool Refuted, bool Unconfirmed);
+
     private void FollowTracks(Mat gray, double time)
     {
+        // Each page is measured on its own, with its own aligner and verifier, so several pages in view are
+        // measured at once; what the measurements mean for the tracks is decided after, in order.
+        var measured = new Followed[tracks.Count];
+        while (followers.Count < tracks.Count) followers.Add((new PageAligner(), new PageVerifier()));
+        if (tracks.Count == 1) measured[0] = Measure(gray, tracks[0], time, followers[0].Aligner, followers[0].Verifier);
+        else if (tracks.Count > 1) Parallel.For(0, tracks.Count, t => measured[t] = Measure(gray, tracks[t], time, followers[t].Aligner, followers[t].Verifier));
         for (int t = tracks.Count - 1; t >= 0; t--)
         {
             var track = tracks[t];
             var page = targets[track.Page];
-            var predicted = Predict(page, track, time);
-            bool inView = VisibleFraction(page, predicted, gray.Width, gray.Height) > 0.02f;
-            var aligned = inView ? aligner.Align(gray, page, predicted) : default;
-            if (!aligned.Success && inView && previousGray is not null && previousGray.Size() == gray.Size())
-            {
-                // Fast motion blurs the picture away from the page's sharp one: follow from the last picture
-                // instead, then try the page itself again from there.
-                var followed = aligner.Follow(previousGray, gray, page, track.Current, predicted);
-                if (followed.Success)
-                {
-                    var refined = aligner.Align(gray, page, followed.PageToFrame, passes: 1);
-                    aligned = refined.Success ? refined : followed;
-                }
-            }
-            // A page that aligned onto something else (its neighbour, in most cases) is not there.
-            bool refuted = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame).Refuted(options.RefutingShare);
-            if (refuted)
-            {
-                aligned = default;
-                track.Refuted = true;
-            }
-            // Alignment can settle a few pixels off on pages of repeated structure (lines of text): such a pose
-            // is not reported as tracked, only as seen, until the page's own picture confirms it again.
-            bool unconfirmed = aligned.Success && !FineConfirmed(gray, page, aligned.PageToFrame);
+            var (predicted, aligned, refuted, unconfirmed) = measured[t];
+            if (refuted) track.Refuted = true;
             track.DetectedOnly = false;
             track.Unconfirmed = unconfirmed;
             if (aligned.Success && !unconfirmed)
@@ -221,6 +212,32 @@ public sealed class VisionTracker : IPageTracker
                 tracks.RemoveAt(t);
             }
         }
+    }
+
+    private Followed Measure(Mat gray, Track track, double time, PageAligner aligner, PageVerifier verifier)
+    {
+        var page = targets[track.Page];
+        var predicted = Predict(page, track, time);
+        bool inView = VisibleFraction(page, predicted, gray.Width, gray.Height) > 0.02f;
+        var aligned = inView ? aligner.Align(gray, page, predicted) : default;
+        if (!aligned.Success && inView && previousGray is not null && previousGray.Size() == gray.Size())
+        {
+            // Fast motion blurs the picture away from the page's sharp one: follow from the last picture
+            // instead, then try the page itself again from there.
+            var followed = aligner.Follow(previousGray, gray, page, track.Current, predicted);
+            if (followed.Success)
+            {
+                var refined = aligner.Align(gray, page, followed.PageToFrame, passes: 1);
+                aligned = refined.Success ? refined : followed;
+            }
+        }
+        // A page that aligned onto something else (its neighbour, in most cases) is not there.
+        bool refuted = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame).Refuted(options.RefutingShare);
+        if (refuted) aligned = default;
+        // Alignment can settle a few pixels off on pages of repeated structure (lines of text): such a pose
+        // is not reported as tracked, only as seen, until the page's own picture confirms it again.
+        bool unconfirmed = aligned.Success && !FineConfirmed(gray, page, aligned.PageToFrame, verifier);
+        return new Followed(predicted, aligned, refuted, unconfirmed);
     }
 
     private static void MarkSeen(Track track, double time)
@@ -303,9 +320,9 @@ public sealed class VisionTracker : IPageTracker
     }
 
     /// <summary>True unless the fine comparison with the page's picture judged the pose and found it off.</summary>
-    private bool FineConfirmed(Mat gray, TargetImage page, Homography pageToFrame)
+    private bool FineConfirmed(Mat gray, TargetImage page, Homography pageToFrame, PageVerifier? checker = null)
     {
-        var fine = verifier.Check(gray, page, pageToFrame, fine: true);
+        var fine = (checker ?? verifier).Check(gray, page, pageToFrame, fine: true);
         return !fine.Judged || fine.Share >= options.MinFineShare;
     }
 
@@ -340,7 +357,15 @@ public sealed class VisionTracker : IPageTracker
             {
                 try
                 {
-                    return recognizer.Recognize(picture, queryIndex, skip, mask);
+                    // Refined here against the picture they were found in, so that taking them on in a later
+                    // frame needs only the alignment that the camera's motion since calls for.
+                    var found = recognizer.Recognize(picture, queryIndex, skip, mask);
+                    for (int i = 0; i < found.Count; i++)
+                    {
+                        var refined = backgroundAligner.Align(picture, queryIndex.Pages[found[i].PageIndex], found[i].PageToFrame, passes: 3);
+                        if (refined.Success) found[i] = found[i] with { PageToFrame = refined.PageToFrame };
+                    }
+                    return found;
                 }
                 finally
                 {
@@ -411,7 +436,13 @@ public sealed class VisionTracker : IPageTracker
         WaitForBackground();
         recognizer.Dispose();
         aligner.Dispose();
+        backgroundAligner.Dispose();
         verifier.Dispose();
+        foreach (var (a, v) in followers)
+        {
+            a.Dispose();
+            v.Dispose();
+        }
         previousGray?.Dispose();
     }
 }
