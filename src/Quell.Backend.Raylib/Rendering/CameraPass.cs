@@ -192,7 +192,14 @@ internal sealed class CameraPass
     private void Draw(in DrawItem item, in Matrix4x4 viewProjection, Vector3 cameraPosition)
     {
         bool skinned = item.Kind == DrawItemKind.SkinnedMesh;
-        var program = gpu.Shaders.Get(item.Program, skinned);
+        GpuMesh? gpuMesh = null;
+        Mesh? mesh = null;
+        if (item.Kind is DrawItemKind.Mesh or DrawItemKind.SkinnedMesh)
+        {
+            mesh = item.Renderer is SkinnedMeshRenderer s ? s.SharedMesh! : item.Renderer.GetComponent<MeshFilter>()!.SharedMesh!;
+            gpuMesh = gpu.Mesh(mesh);
+        }
+        var program = gpu.Shaders.Get(item.Program, skinned, coloured: gpuMesh?.HasColours ?? true);
         if (Plain || program.Id != programInUse) program.Use();
         programInUse = program.Id;
         if (item.Program == ProgramKind.Lit)
@@ -210,7 +217,7 @@ internal sealed class CameraPass
         {
             case DrawItemKind.Mesh:
             case DrawItemKind.SkinnedMesh:
-                DrawMesh(item, program, skinned, modelToClip, invertible ? inverse : null);
+                DrawMesh(item, mesh!, gpuMesh!, program, skinned, modelToClip, invertible ? inverse : null);
                 break;
             case DrawItemKind.Sprite:
                 DrawSprite((SpriteRenderer)item.Renderer, item.Material, program);
@@ -221,10 +228,8 @@ internal sealed class CameraPass
         }
     }
 
-    private void DrawMesh(in DrawItem item, ShaderProgram program, bool skinned, in Matrix4x4 modelToClip, Matrix4x4? worldToModel)
+    private void DrawMesh(in DrawItem item, Mesh mesh, GpuMesh gpuMesh, ShaderProgram program, bool skinned, in Matrix4x4 modelToClip, Matrix4x4? worldToModel)
     {
-        var mesh = item.Renderer is SkinnedMeshRenderer s ? s.SharedMesh! : item.Renderer.GetComponent<MeshFilter>()!.SharedMesh!;
-        var gpuMesh = gpu.Mesh(mesh);
         if (skinned && item.Renderer is SkinnedMeshRenderer skin) UploadBones(skin, mesh, program);
         ApplyMaterial(program, item.Material, item.Program, null);
         float determinant = item.Model.GetDeterminant();
