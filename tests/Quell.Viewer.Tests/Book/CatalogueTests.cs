@@ -98,6 +98,8 @@ public sealed class CatalogueTests : IDisposable
         var error = Assert.Throws<CatalogueException>(() => ConfigLoader.LoadConfig(path));
         Assert.Contains(problem, error.Message);
         Assert.StartsWith(path + ": ", error.Message);
+        // The position is said once, ours, not again in the JSON reader's own words.
+        Assert.DoesNotContain("LineNumber", error.Message);
         Assert.Equal((line, column), ((int)error.Line, (int)error.BytePositionInLine));
         Assert.Same(before, state.GetModel("kept"));
         Assert.Null(state.GetModel("a"));

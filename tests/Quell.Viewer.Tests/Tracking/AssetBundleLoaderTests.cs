@@ -55,6 +55,22 @@ public sealed class AssetBundleLoaderTests
     }
 
     [Fact]
+    public void Closing_the_bundle_keeps_the_meshes_materials_and_textures_the_placed_model_draws_with()
+    {
+        Assert.True(Quell.Desktop.Host.BookLocation.TryResolve(new Quell.Desktop.Host.HostOptions(), out var sample, out var error), error);
+        using var book = TestBook.CopyOf(sample!.Folder, sample.Name);
+        using var scene = new TrackedScene(book).Started();
+        scene.Set("page-03", TrackingStatus.Tracked);
+        var globe = scene.Target("page-03").Transform.GetChild(0).SceneObject;
+        var drawnWith = globe.GetComponentsInChildren<MeshFilter>(includeInactive: true).Select(f => (Asset?)f.SharedMesh)
+            .Concat(globe.GetComponentsInChildren<Renderer>(includeInactive: true).SelectMany(r => r.SharedMaterials).SelectMany(m => new Asset?[] { m, m?.MainTexture }))
+            .OfType<Asset>().ToList();
+        Assert.NotEmpty(drawnWith);
+        scene.Scene.Run(20); // past the half second after which the bundle file is closed
+        Assert.All(drawnWith, asset => Assert.True(asset.IsAlive(), $"{asset.Name} went with the bundle file"));
+    }
+
+    [Fact]
     public void Found_lost_and_found_again_makes_a_fresh_instance_from_a_fresh_opening()
     {
         var (book, scene) = Start();
@@ -92,7 +108,9 @@ public sealed class AssetBundleLoaderTests
         // "../b1/…" climbs out and back in: it stays inside the book and loads.
         scene.Set("heart", TrackingStatus.Tracked);
         Assert.Equal(1, scene.Target("heart").Transform.ChildCount);
-        scene.Viewer.State.GetModel("heart")!.ab = "../../outside.bundle";
+        // A real bundle beside the book folder: only the guard keeps it from loading.
+        File.Copy(Path.Combine(book.Folder, HeartBundle), Path.Combine(book.Folder, "..", "outside.bundle"));
+        scene.Viewer.State.GetModel("heart")!.ab = "../outside.bundle";
         scene.Set("heart", TrackingStatus.NoPose);
         scene.Set("heart", TrackingStatus.Tracked);
         Assert.Equal(0, scene.Target("heart").Transform.ChildCount);

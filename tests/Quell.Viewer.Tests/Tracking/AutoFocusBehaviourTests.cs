@@ -61,7 +61,9 @@ public sealed class AutoFocusBehaviourTests
             viewer.State.gotoARMode();
             viewer.Frames(3);
             Assert.Equal(5, source.Requests);
+            // Asked again when the application comes back, not when it goes away.
             Application.SetPaused(true);
+            Assert.Equal(5, source.Requests);
             Application.SetPaused(false);
             viewer.Frames(2);
             Assert.Equal(6, source.Requests);

@@ -125,13 +125,19 @@ public sealed class TrackableEventHandlerTests
         Assert.True(Quaternion.Dot(Rotations.Euler(90, 0, 0), target.Transform.GetChild(0).Rotation) > 0.99999f, "the preview lies flat in world space");
     }
 
-    /// <summary>What a page carries besides its content: a drawn, a hit-testable and an interface part.</summary>
-    public static TheoryData<string> CarriedParts => new() { "renderer", "collider", "canvas" };
+    /// <summary>What a page carries besides its content: a drawn, a hit-testable and an interface part, on an object shown or (switched off for now) hidden.</summary>
+    public static TheoryData<string, bool> CarriedParts => new()
+    {
+        { "renderer", true }, { "collider", true }, { "canvas", true },
+        { "renderer", false }, { "collider", false }, { "canvas", false },
+    };
 
-    private static Component Carry(SceneObject target, string part)
+    private static Component Carry(SceneObject target, string part, bool shown = true)
     {
         var carried = new SceneObject("Carried");
         carried.Transform.SetParent(target.Transform);
+        // A part on a hidden object is switched with the rest, so it is right when its object is shown again.
+        carried.SetActive(shown);
         return part switch
         {
             "renderer" => carried.AddComponent<MeshRenderer>(),
@@ -142,14 +148,14 @@ public sealed class TrackableEventHandlerTests
 
     [Theory]
     [MemberData(nameof(CarriedParts))]
-    public void A_lost_page_switches_what_it_carries_off_and_a_page_found_without_an_entry_switches_it_on(string part)
+    public void A_lost_page_switches_what_it_carries_off_and_a_page_found_without_an_entry_switches_it_on(string part, bool shown)
     {
         using var book = Book();
         using var scene = new TrackedScene(book).Started();
         var target = scene.Target("heart");
         scene.Set("heart", TrackingStatus.Tracked);
         var model = target.Transform.GetChild(0).SceneObject;
-        var carried = Carry(target, part);
+        var carried = Carry(target, part, shown);
         Assert.True(carried.Enabled);
 
         scene.Set("heart", TrackingStatus.NoPose);
@@ -159,6 +165,18 @@ public sealed class TrackableEventHandlerTests
         scene.Viewer.State.Clear();
         scene.Set("heart", TrackingStatus.Tracked);
         Assert.True(carried.Enabled, $"the {part} of a page found without an entry is switched on");
+    }
+
+    [Fact]
+    public void A_handler_taken_off_its_page_no_longer_hears_the_page_found()
+    {
+        using var book = Book();
+        using var scene = new TrackedScene(book).Started();
+        var target = scene.Target("heart");
+        EngineObject.DestroyImmediate(target.GetComponent<VantorTrackableEventHandler>()!);
+        scene.Set("heart", TrackingStatus.Tracked);
+        Assert.Equal(0, target.Transform.ChildCount);
+        Assert.DoesNotContain(scene.Log.Messages, m => m.Contains("VantorTrackableEventHandler new Track", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -207,7 +225,9 @@ public sealed class TrackableEventHandlerTests
     [Fact]
     public void A_preview_name_that_leads_out_of_the_book_is_refused_and_no_picture_is_loaded()
     {
-        using var book = new TestBook("b1", ["clip"], Catalogue(Entry("clip", "video", "clip.mp4", "../../etc/secret.png")));
+        using var book = new TestBook("b1", ["clip"], Catalogue(Entry("clip", "video", "clip.mp4", "../outside.png")));
+        // A real picture beside the book folder: only the guard keeps it from loading.
+        File.Copy(Path.Combine(book.Folder, TestBook.Preview), Path.Combine(book.Folder, "..", "outside.png"));
         using var scene = new TrackedScene(book).Started();
         scene.Set("clip", TrackingStatus.Tracked);
         Assert.Contains(scene.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("BookFilePath refused", StringComparison.Ordinal));

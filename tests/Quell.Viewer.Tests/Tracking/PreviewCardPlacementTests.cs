@@ -1,0 +1,27 @@
+using System.Numerics;
+using Vantor.Quell;
+
+namespace Quell.Viewer.Tests.Tracking;
+
+/// <summary>Where a preview card lies on pages of several sizes, in target units of 1024 mm (page centre at the origin, Z up the page).</summary>
+public sealed class PreviewCardPlacementTests
+{
+    public static TheoryData<string, float, float, Vector2, Vector2, Vector3, float> Pages => new()
+    {
+        // what, page width and height (mm), picture (sprite units), pivot, pivot position, scale
+        { "A4: the designed size, moved up just enough to stay above the bottom edge", 210, 297, new(2.59f, 3.61f), new(0, 0), new(-0.06f, 0, -0.14502f), 0.05f },
+        { "a small page: shrunk to four fifths of its height, the centre moved in", 100, 100, new(2.59f, 3.61f), new(0.5f, 0.5f), new(0.00475f, 0, -0.009766f), 0.021641f },
+        { "a large page: the designed size at the designed place", 400, 600, new(5.18f, 3.61f), new(0, 1), new(-0.12475f, 0, 0.0005f), 0.05f },
+        { "a wide picture: shrunk to four fifths of the page's width", 160, 220, new(3.2f, 1.8f), new(0.25f, 0.75f), new(-0.0265f, 0, -0.054688f), 0.039062f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void A_card_keeps_its_designed_size_and_place_where_the_page_allows_and_shrinks_or_moves_in_where_not(
+        string what, float widthMm, float heightMm, Vector2 picture, Vector2 pivot, Vector3 position, float scale)
+    {
+        var (at, size) = PreviewCardPlacement.Placement(widthMm, heightMm, picture, pivot);
+        Assert.True(Vector3.Distance(position, at) < 1e-5f, $"{what}: the pivot is at {at}, expected {position}");
+        Assert.True(MathF.Abs(scale - size) < 1e-5f, $"{what}: the scale is {size}, expected {scale}");
+    }
+}
