@@ -119,10 +119,16 @@ public sealed class BookPageTrackingTests : IDisposable
     [Fact]
     public void Of_two_pages_with_one_layout_the_wrong_one_is_never_tracked()
     {
-        // The camera moves from one page to its neighbour of the same layout and back, tilting as it goes.
+        // The camera jumps between a page and its neighbour of the same layout, so each appears where the other
+        // was; between jumps it drifts and rolls a little.
         var options = new VirtualCameraOptions { ExposureFraction = 0.3f, NoiseSigma = 2.5f, DefocusSigma = 0.7f, DeskClutter = true, Seed = 11 };
         var log = Play(new[] { (BookPageKind.SameLayoutA, 0f), (BookPageKind.SameLayoutB, 240f) },
-            t => CameraPath.LookingAt(new Vector3((float)(120 - 130 * Math.Cos(t * 2.2)), 430, -60), new Vector3((float)(120 - 130 * Math.Cos(t * 2.2)), 0, 0), (float)(15 * Math.Sin(t))),
+            t =>
+            {
+                float x = (int)Math.Floor(t / 0.6) % 2 == 0 ? 0 : 240;
+                x += (float)(10 * Math.Sin(t * 3));
+                return CameraPath.LookingAt(new Vector3(x, 430, -35), new Vector3(x, 0, 0), (float)(8 * Math.Sin(t * 2)));
+            },
             90, options);
         var wrong = log.Where(s => s.Status == TrackingStatus.Tracked && !(s.ErrorPx <= 10)).ToList();
         Assert.True(wrong.Count == 0, $"tracked where it is not: {Describe(wrong)}");
