@@ -51,6 +51,58 @@ public class ThreadedSessionTests
         Assert.False(target.SceneObject.IsAlive());
     }
 
+    /// <summary>A vision tracker that notes the threads its calls come from.</summary>
+    private sealed class ThreadNotingTracker : IPageTracker
+    {
+        private readonly VisionTracker inner = new(new VisionTrackerOptions { RecognizeInBackground = true });
+
+        public System.Collections.Concurrent.ConcurrentBag<int> Threads { get; } = new();
+
+        public void SetTargets(IReadOnlyList<Quell.Tracking.Vision.TargetImage> targets)
+        {
+            Threads.Add(Environment.CurrentManagedThreadId);
+            inner.SetTargets(targets);
+        }
+
+        public IReadOnlyList<TargetObservation> Process(CameraFrame frame)
+        {
+            Threads.Add(Environment.CurrentManagedThreadId);
+            return inner.Process(frame);
+        }
+
+        public void Reset()
+        {
+            Threads.Add(Environment.CurrentManagedThreadId);
+            inner.Reset();
+        }
+
+        public void Dispose() => inner.Dispose();
+    }
+
+    [Fact]
+    public void A_threaded_session_never_tracks_or_recognises_on_the_frame_s_thread()
+    {
+        Application.ResetForTests();
+        using var book = new TestBook(2);
+        var scene = new Scene();
+        var camera = book.Camera(_ => TestBook.Above(0), new VirtualCameraOptions { PaceInRealTime = true, FramesPerSecond = 60 });
+        var tracker = new ThreadNotingTracker();
+        using var session = TrackingSession.Start(scene, camera, tracker);
+        new SceneObject("ARCamera");
+        int frameThread = Environment.CurrentManagedThreadId;
+        Assert.True(StepUntil(scene, () => session.HasStarted));
+        var dataset = session.Tracker.CreateDataset();
+        Assert.True(dataset.Load(book.DatasetPath));
+        Assert.True(session.Tracker.ActivateDataset(dataset));
+        var target = dataset.Targets.First();
+        Assert.True(StepUntil(scene, () => target.Status == TrackingStatus.Tracked), $"status {target.Status}");
+        session.Tracker.Stop();
+        Assert.True(session.Tracker.Start());
+        scene.Run(5);
+        Assert.NotEmpty(tracker.Threads);
+        Assert.DoesNotContain(frameThread, tracker.Threads);
+    }
+
     [Fact]
     public void Background_recognition_finds_the_page_within_a_few_frames()
     {
