@@ -6,6 +6,7 @@ using Quell.Desktop.Settings;
 using Quell.Desktop.Tour;
 using Quell.Engine;
 
+MallocTuning.Apply();
 // quell-tools preview: a book being made, opened again whenever its folder changes.
 if (args.Length > 0 && args[0] == Quell.Desktop.BookPreview.PreviewArguments.Flag) return Quell.Desktop.BookPreview.PreviewProgram.RunCommandLine(args[1..]);
 if (!CommandLine.TryParse(args, out var options, out var error))

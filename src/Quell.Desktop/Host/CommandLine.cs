@@ -31,7 +31,8 @@ public static class CommandLine
           --script FILE        an input script: one command per line, "FRAME COMMAND ARGUMENTS"
           --gallery DIR        where saved pictures go (default: the pictures folder's Quell folder)
           --uncapped           draw as fast as possible instead of at the display rate
-          --frame-times        print the mean and 99th-percentile frame time of the last frames at exit
+          --frame-times        print the mean and 99th-percentile frame time of the last frames at exit,
+                               and how long after the start the first frame and the book were shown
           --help               show this text
         """;
 

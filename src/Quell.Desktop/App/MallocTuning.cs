@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Quell.Desktop.App;
+
+/// <summary>
+/// Tells the C library's allocator to hand large blocks (camera frames, decoded pictures: a quarter of a
+/// megabyte and more) straight back to the system when they are freed. By default glibc raises that threshold
+/// after the first such frees and then keeps the blocks in its per-thread pools, where a viewer that makes and
+/// drops a camera frame every frame on several threads leaves tens of megabytes resident that it no longer uses.
+/// Does nothing off glibc.
+/// </summary>
+public static partial class MallocTuning
+{
+    private const int MmapThreshold = -3;
+
+    /// <summary>The block size from which allocations are mapped on their own and unmapped on free.</summary>
+    public const int LargeBlockBytes = 256 * 1024;
+
+    public static void Apply()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            // glibc's tunable has no managed counterpart: set through mallopt directly.
+            _ = mallopt(MmapThreshold, LargeBlockBytes);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int parameter, int value);
+}
