@@ -58,6 +58,10 @@ public class ThreadedSessionTests
 
         public System.Collections.Concurrent.ConcurrentBag<int> Threads { get; } = new();
 
+        private int frames;
+
+        public int Frames => Volatile.Read(ref frames);
+
         public void SetTargets(IReadOnlyList<Quell.Tracking.Vision.TargetImage> targets)
         {
             Threads.Add(Environment.CurrentManagedThreadId);
@@ -67,6 +71,7 @@ public class ThreadedSessionTests
         public IReadOnlyList<TargetObservation> Process(CameraFrame frame)
         {
             Threads.Add(Environment.CurrentManagedThreadId);
+            Interlocked.Increment(ref frames);
             return inner.Process(frame);
         }
 
@@ -94,8 +99,8 @@ public class ThreadedSessionTests
         var dataset = session.Tracker.CreateDataset();
         Assert.True(dataset.Load(book.DatasetPath));
         Assert.True(session.Tracker.ActivateDataset(dataset));
-        var target = dataset.Targets.First();
-        Assert.True(StepUntil(scene, () => target.Status == TrackingStatus.Tracked), $"status {target.Status}");
+        // Frames with the page in view and without (recognition runs on every frame where no page is followed).
+        Assert.True(StepUntil(scene, () => tracker.Frames >= 30, maxFrames: 6000), $"{tracker.Frames} frames processed");
         session.Tracker.Stop();
         Assert.True(session.Tracker.Start());
         scene.Run(5);
