@@ -59,7 +59,7 @@ public static class PagesBenchmark
                     }
                     scene.Run(20);
                     bool content = target is not null && target.Transform.ChildCount > 0;
-                    var stats = Measure(scene, frames);
+                    var stats = Measure(scene, frames, book);
                     met &= stats.P99 <= 16.7;
                     Console.WriteLine($"{book,-15} {page,-16} {(content ? "placed" : "nothing"),-8} {stats.Mean,8:0.00} {stats.P99,8:0.00}{(stats.P99 > 16.7 ? "  (p99 over 16.7 ms)" : "")}");
                 }
@@ -69,19 +69,38 @@ public static class PagesBenchmark
             gallery.Delete(recursive: true);
         }
         Console.WriteLine(met ? "goal met on every page" : "goal missed on some pages");
+        Console.WriteLine();
+        Console.WriteLine($"{"over every page of a book",-32} {"frames",7} {"p99 ms",8} {"caller ms",10} {"raster ms",10}   (processor time a frame: the frame's thread; all GL rasterizer threads together)");
+        foreach (var (book, times) in perBook)
+        {
+            var sorted = times.Frames.Order().ToArray();
+            double p99 = sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)];
+            Console.WriteLine($"{book,-32} {sorted.Length,7} {p99,8:0.00} {times.Cpu.CallerMs / sorted.Length,10:0.00} {times.Cpu.RasterizerMs / sorted.Length,10:0.00}");
+        }
         return 0;
     }
 
     private readonly record struct Stats(double Mean, double P99);
 
-    private static Stats Measure(Scene scene, int frames)
+    // Frame times and processor time of the pages (bare desk left out) of each book, by book name.
+    private static readonly Dictionary<string, (List<double> Frames, Render.ThreadCpu Cpu)> perBook = new();
+
+    private static Stats Measure(Scene scene, int frames, string? book = null)
     {
         var times = new double[frames];
+        var cpu = Render.ThreadCpu.Now();
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
             scene.Step();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        var used = Render.ThreadCpu.Now() - cpu;
+        if (book is not null)
+        {
+            if (!perBook.TryGetValue(book, out var entry)) perBook[book] = entry = (new List<double>(), default);
+            entry.Frames.AddRange(times);
+            perBook[book] = (entry.Frames, entry.Cpu + used);
         }
         var sorted = times.Order().ToArray();
         return new Stats(times.Average(), sorted[Math.Clamp((int)Math.Ceiling(frames * 0.99) - 1, 0, frames - 1)]);

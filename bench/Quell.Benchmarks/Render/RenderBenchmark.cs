@@ -112,7 +112,33 @@ public static class RenderBenchmark
         host.Attach(scene);
         Snapshot(host, scene);
         host.Detach(scene);
+        PictureUpload(host);
         return 0;
+    }
+
+    /// <summary>A 1280×720 camera picture written into its texture each frame, as 3-byte and as 4-byte pixels.</summary>
+    private static unsafe void PictureUpload(RaylibWindowHost host)
+    {
+        const int width = 1280, height = 720, runs = 30;
+        Console.WriteLine();
+        Console.WriteLine($"camera picture {width}×{height} into its texture, until the GPU holds it ({runs} runs)");
+        foreach (var (name, format, bytes) in new[] { ("RGB, 3 bytes a pixel", Raylib_cs.PixelFormat.UncompressedR8G8B8, 3), ("RGBA, 4 bytes a pixel", Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 4) })
+        {
+            var pixels = new byte[width * height * bytes];
+            new Random(1).NextBytes(pixels);
+            uint id;
+            fixed (byte* p = pixels) id = Raylib_cs.Rlgl.LoadTexture(p, width, height, format, 1);
+            var times = new List<double>();
+            for (int run = 0; run < runs + 3; run++)
+            {
+                var clock = Stopwatch.StartNew();
+                fixed (byte* p = pixels) Raylib_cs.Rlgl.UpdateTexture(id, 0, 0, width, height, format, p);
+                host.Renderer.WaitForGpu();
+                if (run >= 3) times.Add(clock.Elapsed.TotalMilliseconds);
+            }
+            Raylib_cs.Rlgl.UnloadTexture(id);
+            Console.WriteLine($"  {name,-24} {times.Average(),8:0.00} ms");
+        }
     }
 
     private static void Snapshot(RaylibWindowHost host, Scene scene)

@@ -68,7 +68,9 @@ internal sealed class CameraPass
         int x = (int)MathF.Round(rect.X), y = (int)MathF.Round(rect.Y);
         int w = Math.Max(1, (int)MathF.Round(rect.Width)), h = Math.Max(1, (int)MathF.Round(rect.Height));
         Rlgl.Viewport(x, y, w, h);
-        Clear(camera, x, y, w, h);
+        // The picture covers the whole view with opaque pixels, so a colour clear under it would be wasted.
+        bool pictureCovers = !Plain && camera.DrawCameraPicture && picture.Texture is not null;
+        Clear(camera, x, y, w, h, colour: !pictureCovers);
 
         var view = camera.WorldToCameraMatrix;
         var viewProjection = view * camera.ProjectionMatrix;
@@ -77,7 +79,7 @@ internal sealed class CameraPass
         ShaderProgram.SkipRepeatedValues = !Plain;
         programInUse = textureInUnit0 = 0;
         drawnIndices = 0;
-        if (camera.DrawCameraPicture && picture.Texture is { } pictureTexture) DrawPicture(pictureTexture, w, h);
+        if (camera.DrawCameraPicture && picture.Texture is { } pictureTexture) DrawPicture(pictureTexture, w, h, camera.ClearMode != CameraClearMode.Nothing);
 
         Collect(camera, renderers, view, viewProjection);
         lights.Gather(scene, cameraPosition);
@@ -101,13 +103,13 @@ internal sealed class CameraPass
         EndPass();
     }
 
-    private static void Clear(Camera camera, int x, int y, int w, int h)
+    private static void Clear(Camera camera, int x, int y, int w, int h, bool colour)
     {
         if (camera.ClearMode == CameraClearMode.Nothing) return;
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
         Rlgl.EnableDepthMask();
-        if (camera.ClearMode == CameraClearMode.SolidColor)
+        if (camera.ClearMode == CameraClearMode.SolidColor && colour)
         {
             var c = camera.BackgroundColor.ToColor32();
             Rlgl.ClearColor(c.R, c.G, c.B, c.A);
@@ -190,7 +192,14 @@ internal sealed class CameraPass
     private void Draw(in DrawItem item, in Matrix4x4 viewProjection, Vector3 cameraPosition)
     {
         bool skinned = item.Kind == DrawItemKind.SkinnedMesh;
-        var program = gpu.Shaders.Get(item.Program, skinned);
+        GpuMesh? gpuMesh = null;
+        Mesh? mesh = null;
+        if (item.Kind is DrawItemKind.Mesh or DrawItemKind.SkinnedMesh)
+        {
+            mesh = item.Renderer is SkinnedMeshRenderer s ? s.SharedMesh! : item.Renderer.GetComponent<MeshFilter>()!.SharedMesh!;
+            gpuMesh = gpu.Mesh(mesh);
+        }
+        var program = gpu.Shaders.Get(item.Program, skinned, coloured: gpuMesh?.HasColours ?? true);
         if (Plain || program.Id != programInUse) program.Use();
         programInUse = program.Id;
         if (item.Program == ProgramKind.Lit)
@@ -208,7 +217,7 @@ internal sealed class CameraPass
         {
             case DrawItemKind.Mesh:
             case DrawItemKind.SkinnedMesh:
-                DrawMesh(item, program, skinned, modelToClip, invertible ? inverse : null);
+                DrawMesh(item, mesh!, gpuMesh!, program, skinned, modelToClip, invertible ? inverse : null);
                 break;
             case DrawItemKind.Sprite:
                 DrawSprite((SpriteRenderer)item.Renderer, item.Material, program);
@@ -219,10 +228,8 @@ internal sealed class CameraPass
         }
     }
 
-    private void DrawMesh(in DrawItem item, ShaderProgram program, bool skinned, in Matrix4x4 modelToClip, Matrix4x4? worldToModel)
+    private void DrawMesh(in DrawItem item, Mesh mesh, GpuMesh gpuMesh, ShaderProgram program, bool skinned, in Matrix4x4 modelToClip, Matrix4x4? worldToModel)
     {
-        var mesh = item.Renderer is SkinnedMeshRenderer s ? s.SharedMesh! : item.Renderer.GetComponent<MeshFilter>()!.SharedMesh!;
-        var gpuMesh = gpu.Mesh(mesh);
         if (skinned && item.Renderer is SkinnedMeshRenderer skin) UploadBones(skin, mesh, program);
         ApplyMaterial(program, item.Material, item.Program, null);
         float determinant = item.Model.GetDeterminant();
@@ -333,11 +340,12 @@ internal sealed class CameraPass
     /// <summary>
     /// The camera picture at the far plane: depth-tested but not written, so it lands behind everything this
     /// camera draws and also behind what earlier cameras left in the depth buffer when this one clears nothing
-    /// (a focus camera drawn just before the AR camera keeps its model in front of the picture).
+    /// (a focus camera drawn just before the AR camera keeps its model in front of the picture). A camera that
+    /// cleared its depth has nothing in front yet, and the test is left out (the same pixels, fewer reads).
     /// </summary>
-    private void DrawPicture(GpuTexture texture, int viewWidth, int viewHeight)
+    private void DrawPicture(GpuTexture texture, int viewWidth, int viewHeight, bool depthCleared)
     {
-        var program = gpu.Shaders.Get(ProgramKind.UnlitTexture);
+        var program = gpu.Shaders.Get(Plain ? ProgramKind.UnlitTexture : ProgramKind.Picture);
         program.Use();
         program.SetMatrix(program.Mvp, Matrix4x4.Identity);
         program.SetMatrix(program.Model, Matrix4x4.Identity);
@@ -346,8 +354,12 @@ internal sealed class CameraPass
         program.SetFloat(program.HasTexture, 1f);
         program.SetFloat(program.FlipV, texture.RowsTopFirst ? 1f : 0f);
         program.SetFloat(program.Location("alphaClip"), -1f);
-        Rlgl.EnableDepthTest();
-        Gl.DepthFunc(Gl.Lequal);
+        if (depthCleared && !Plain) Rlgl.DisableDepthTest();
+        else
+        {
+            Rlgl.EnableDepthTest();
+            Gl.DepthFunc(Gl.Lequal);
+        }
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         ClipSpace.RestoreRaylibCulling();

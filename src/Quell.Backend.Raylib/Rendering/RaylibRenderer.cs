@@ -143,7 +143,8 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
         }
 
         var renderers = scene.FindAll<Renderer>();
-        foreach (var camera in cameras) RenderCamera(scene, camera, renderers, camera.TargetTexture);
+        for (int i = 0; i < cameras.Count; i++)
+            if (PlainDrawing || !HiddenByLaterCamera(cameras, i)) RenderCamera(scene, cameras[i], renderers, cameras[i].TargetTexture);
         RestoreScreen();
 
         InterfacePass?.Invoke(scene, screen.Width, screen.Height);
@@ -284,6 +285,32 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
             return camera.ClearMode == CameraClearMode.SolidColor && camera.Viewport == new Engine.Rect(0, 0, 1, 1);
         }
         return false;
+    }
+
+    /// <summary>
+    /// True when camera <paramref name="index"/> draws to the window and a later one clears colour and depth
+    /// over all of its viewport, so nothing it draws would be seen (a focus camera left on behind the AR view).
+    /// </summary>
+    private static bool HiddenByLaterCamera(List<Camera> cameras, int index)
+    {
+        var camera = cameras[index];
+        if (camera.TargetTexture.IsAlive()) return false;
+        var (x, y, w, h) = PixelBox(camera);
+        for (int j = index + 1; j < cameras.Count; j++)
+        {
+            var later = cameras[j];
+            if (later.TargetTexture.IsAlive() || later.ClearMode != CameraClearMode.SolidColor) continue;
+            var (lx, ly, lw, lh) = PixelBox(later);
+            if (lx <= x && ly <= y && lx + lw >= x + w && ly + lh >= y + h) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The viewport in whole pixels, rounded as the camera pass sets it.</summary>
+    private static (int X, int Y, int W, int H) PixelBox(Camera camera)
+    {
+        var rect = camera.PixelRect;
+        return ((int)MathF.Round(rect.X), (int)MathF.Round(rect.Y), Math.Max(1, (int)MathF.Round(rect.Width)), Math.Max(1, (int)MathF.Round(rect.Height)));
     }
 
     private void RestoreScreen()

@@ -23,10 +23,12 @@ internal sealed class SpareTimeWork : IDisposable
     /// <summary>Spare work stops once the frame has used this much (ms); one item may run past it.</summary>
     public double StopAt { get; set; } = 11;
 
-    private static readonly (ProgramKind Kind, bool Skinned)[] Programs =
+    // Most models carry no vertex colours, so their programs come first; lines and sprites carry colours.
+    private static readonly (ProgramKind Kind, bool Skinned, bool Coloured)[] Programs =
     [
-        (ProgramKind.Lit, false), (ProgramKind.Lit, true), (ProgramKind.Unlit, false), (ProgramKind.UnlitTexture, false),
-        (ProgramKind.Sprite, false), (ProgramKind.Unlit, true), (ProgramKind.UnlitTexture, true),
+        (ProgramKind.Picture, false, true), (ProgramKind.Lit, false, false), (ProgramKind.Lit, true, false), (ProgramKind.Unlit, false, false),
+        (ProgramKind.UnlitTexture, false, false), (ProgramKind.Sprite, false, true), (ProgramKind.Unlit, false, true), (ProgramKind.Lit, false, true),
+        (ProgramKind.Unlit, true, false), (ProgramKind.UnlitTexture, true, false),
     ];
 
     private readonly GpuResources gpu;
@@ -47,15 +49,16 @@ internal sealed class SpareTimeWork : IDisposable
         long started = Stopwatch.GetTimestamp();
         if (programsCompiled < Programs.Length)
         {
-            var (kind, skinned) = Programs[programsCompiled++];
-            var program = gpu.Shaders.Get(kind, skinned);
-            if (!skinned) ProbeDraw(program, white().Id);
+            var (kind, skinned, coloured) = Programs[programsCompiled++];
+            var program = gpu.Shaders.Get(kind, skinned, coloured);
+            // The picture program draws in clip space whatever the matrices say, so it gets no probe triangle.
+            if (!skinned && kind != ProgramKind.Picture) ProbeDraw(program, white().Id);
             return;
         }
         while (GpuPreload.TryTake(out var asset))
         {
             gpu.Preload(asset);
-            if (asset is Engine.Texture2D texture && gpu.TextureIdOf(texture) is { } id) ProbeDraw(gpu.Shaders.Get(ProgramKind.Lit), id);
+            if (asset is Engine.Texture2D texture && gpu.TextureIdOf(texture) is { } id) ProbeDraw(gpu.Shaders.Get(ProgramKind.Lit, coloured: false), id);
             if (elapsed + Stopwatch.GetElapsedTime(started).TotalMilliseconds >= StopAt) return;
         }
     }

@@ -32,6 +32,9 @@ internal sealed class GpuMesh : IDisposable
 
     public bool Skinned { get; }
 
+    /// <summary>False when the mesh has no vertex colours (every vertex white), so a program that ignores them draws it the same.</summary>
+    public bool HasColours { get; private init; } = true;
+
     public int VertexCount { get; }
 
     public int SubMeshCount => subMeshes.Length;
@@ -70,7 +73,7 @@ internal sealed class GpuMesh : IDisposable
         var clusters = new MeshClusters?[skinned ? 0 : ranges.Length];
         for (int s = 0; s < clusters.Length; s++)
             clusters[s] = MeshClusters.Build(vertices, indices.AsSpan(ranges[s].Item1, ranges[s].Item2), ranges[s].Item1);
-        var gpu = Create(data, indices, ranges, skinned, vertices.Length, dynamic: false);
+        var gpu = Create(data, indices, ranges, skinned, vertices.Length, dynamic: false, hasColours: mesh.Colors.Length > 0);
         gpu.clusters = clusters;
         return gpu;
     }
@@ -119,7 +122,7 @@ internal sealed class GpuMesh : IDisposable
         return Create(bytes, indices.ToArray(), [(0, indices.Length)], skinned: false, vertices.Length, dynamic: false);
     }
 
-    private static unsafe GpuMesh Create(byte[] vertexData, uint[] indices, (int, int)[] ranges, bool skinned, int vertexCount, bool dynamic)
+    private static unsafe GpuMesh Create(byte[] vertexData, uint[] indices, (int, int)[] ranges, bool skinned, int vertexCount, bool dynamic, bool hasColours = true)
     {
         uint vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
@@ -129,7 +132,7 @@ internal sealed class GpuMesh : IDisposable
         uint ebo;
         fixed (uint* data = indices) ebo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(uint), dynamic);
         Rlgl.DisableVertexArray();
-        return new GpuMesh(vao, vbo, ebo, ranges, skinned, vertexCount);
+        return new GpuMesh(vao, vbo, ebo, ranges, skinned, vertexCount) { HasColours = hasColours };
     }
 
     private static byte[] Interleave(Mesh mesh, bool skinned)

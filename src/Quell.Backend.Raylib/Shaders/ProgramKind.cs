@@ -9,4 +9,6 @@ internal enum ProgramKind
     Sprite,
     Interface,
     RoundedRect,
+    /// <summary>The camera picture behind a view (the renderer's own; no shader name maps to it).</summary>
+    Picture,
 }

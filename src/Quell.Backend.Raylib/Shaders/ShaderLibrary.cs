@@ -18,7 +18,7 @@ internal sealed class ShaderLibrary : IDisposable
         [BuiltinShaders.RoundedRect] = ProgramKind.RoundedRect,
     };
 
-    private readonly Dictionary<(ProgramKind, bool), ShaderProgram> programs = new();
+    private readonly Dictionary<(ProgramKind, bool, bool), ShaderProgram> programs = new();
     private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
 
     public int LoadedCount => programs.Count;
@@ -38,24 +38,31 @@ internal sealed class ShaderLibrary : IDisposable
         return ProgramKind.Lit;
     }
 
-    public ShaderProgram Get(ProgramKind kind, bool skinned = false)
+    /// <summary>
+    /// The program for <paramref name="kind"/>; 3D programs in a skinned variant and, for meshes without vertex
+    /// colours (<paramref name="coloured"/> false), in a variant that does not carry them.
+    /// </summary>
+    public ShaderProgram Get(ProgramKind kind, bool skinned = false, bool coloured = true)
     {
-        if (kind is ProgramKind.Interface or ProgramKind.RoundedRect) skinned = false;
-        if (programs.TryGetValue((kind, skinned), out var program)) return program;
+        if (kind is ProgramKind.Interface or ProgramKind.RoundedRect or ProgramKind.Picture) (skinned, coloured) = (false, true);
+        if (programs.TryGetValue((kind, skinned, coloured), out var program)) return program;
+        string Fragment(string source) => coloured ? source : ShaderSources.Uncoloured(source);
         program = kind switch
         {
-            ProgramKind.Lit => ShaderProgram.Load(Name(kind, skinned), ShaderSources.SceneVertex(skinned), ShaderSources.LitFragment),
+            ProgramKind.Lit => ShaderProgram.Load(Name(kind, skinned, coloured), ShaderSources.SceneVertex(skinned, coloured), Fragment(ShaderSources.LitFragment)),
             ProgramKind.Unlit or ProgramKind.UnlitTexture or ProgramKind.Sprite
-                => ShaderProgram.Load(Name(kind, skinned), ShaderSources.SceneVertex(skinned), ShaderSources.UnlitFragment),
-            ProgramKind.Interface => ShaderProgram.Load(Name(kind, false), ShaderSources.InterfaceVertex, ShaderSources.InterfaceFragment),
-            ProgramKind.RoundedRect => ShaderProgram.Load(Name(kind, false), ShaderSources.InterfaceVertex, ShaderSources.RoundedRectFragment),
+                => ShaderProgram.Load(Name(kind, skinned, coloured), ShaderSources.SceneVertex(skinned, coloured), Fragment(ShaderSources.UnlitFragment)),
+            ProgramKind.Interface => ShaderProgram.Load(Name(kind, false, true), ShaderSources.InterfaceVertex, ShaderSources.InterfaceFragment),
+            ProgramKind.RoundedRect => ShaderProgram.Load(Name(kind, false, true), ShaderSources.InterfaceVertex, ShaderSources.RoundedRectFragment),
+            ProgramKind.Picture => ShaderProgram.Load(Name(kind, false, true), ShaderSources.PictureVertex, ShaderSources.PictureFragment),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
-        programs[(kind, skinned)] = program;
+        programs[(kind, skinned, coloured)] = program;
         return program;
     }
 
-    private static string Name(ProgramKind kind, bool skinned) => skinned ? kind + " (skinned)" : kind.ToString();
+    private static string Name(ProgramKind kind, bool skinned, bool coloured) =>
+        kind + (skinned ? " (skinned)" : "") + (coloured ? "" : " (no vertex colours)");
 
     public void Dispose()
     {

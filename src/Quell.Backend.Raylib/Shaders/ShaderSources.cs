@@ -10,10 +10,15 @@ internal static class ShaderSources
     public const int MaxBones = 128;
     public const int MaxLights = 8;
 
-    /// <summary>The vertex stage of every 3D program; <c>SKINNED</c> adds bone blending.</summary>
-    public static string SceneVertex(bool skinned) => $$"""
+    /// <summary>
+    /// The vertex stage of every 3D program; <c>SKINNED</c> adds bone blending. Without <paramref name="coloured"/>
+    /// the vertex colour is not passed on (meshes without colours: white, one interpolated value fewer for every
+    /// pixel); the fragment stage then takes <see cref="Uncoloured"/> of its source.
+    /// </summary>
+    public static string SceneVertex(bool skinned, bool coloured = true) => $$"""
         #version 330
         {{(skinned ? $"#define SKINNED\n#define MAX_BONES {MaxBones}" : "")}}
+        {{(coloured ? "#define COLOURED" : "")}}
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
@@ -30,7 +35,9 @@ internal static class ShaderSources
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        #ifdef COLOURED
         out vec4 fragColor;
+        #endif
         void main()
         {
             vec4 position = vec4(vertexPosition, 1.0);
@@ -47,7 +54,9 @@ internal static class ShaderSources
             fragPosition = (matModel * position).xyz;
             fragNormal = (matNormal * normal).xyz;
             fragTexCoord = vec2(vertexTexCoord.x, mix(vertexTexCoord.y, 1.0 - vertexTexCoord.y, texFlipV));
+        #ifdef COLOURED
             fragColor = vertexColor;
+        #endif
             gl_Position = mvp * position;
         }
         """;
@@ -118,6 +127,38 @@ internal static class ShaderSources
             vec3 reflectance = mix(vec3(0.04), base.rgb, clamp(_Metallic, 0.0, 1.0));
             vec3 rgb = base.rgb * (1.0 - 0.5 * _Metallic) * (ambientColor + diffuse) + specular * reflectance + _EmissionColor.rgb;
             finalColor = vec4(rgb, _Mode > 1.5 ? base.a : 1.0);
+        }
+        """;
+
+    /// <summary>A scene fragment source for a vertex stage without colours: the colour is white.</summary>
+    public static string Uncoloured(string fragment) => fragment.Replace("in vec4 fragColor;", "const vec4 fragColor = vec4(1.0);", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The camera picture behind a camera's view: a screen-filling quad in clip space that only samples its
+    /// texture. It is the largest thing most frames draw, so it carries nothing the picture does not need (no
+    /// model matrices, normals, colours or alpha test), which a software rasterizer pays for at every pixel.
+    /// </summary>
+    public const string PictureVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        uniform float texFlipV;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vec2(vertexTexCoord.x, mix(vertexTexCoord.y, 1.0 - vertexTexCoord.y, texFlipV));
+            gl_Position = vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string PictureFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(_MainTex, fragTexCoord);
         }
         """;
 

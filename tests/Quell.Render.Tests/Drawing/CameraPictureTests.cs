@@ -131,6 +131,21 @@ public sealed class CameraPictureTests(WindowFixture window) : RenderTest(window
         Pixels.Near(new Color32(0, 0, 0), Pixels.At(changed, Width / 2f + 12, Height * 0.75f), where: "new version: the black picture");
     }
 
+    [Fact]
+    public void A_new_source_shows_its_own_picture_even_with_the_same_version_number()
+    {
+        UsePicture();
+        Build(() => SceneKit.Camera(new Vector3(0, 0, -5)).DrawCameraPicture = true);
+        Frame();
+
+        var black = new StripedSource();
+        Array.Fill(black.Pixels, (byte)0);
+        Build(() => Window.Host.Renderer.CameraPicture = black);
+        var frame = Frame();
+
+        Pixels.Near(new Color32(0, 0, 0), Pixels.At(frame, Width / 2f + 12, Height * 0.75f), where: "the second source's black picture");
+    }
+
     [Theory]
     [InlineData(200, 100, 480, 320, 0.125f, 0f, 0.75f, 1f)]
     [InlineData(100, 200, 480, 320, 0f, 0.333333f, 1f, 0.333333f)]

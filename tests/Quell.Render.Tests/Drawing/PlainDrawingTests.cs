@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quell.Backend.Raylib.CameraPicture;
 using Quell.Engine;
 using Quell.Render.Tests.Infrastructure;
 
@@ -12,13 +13,17 @@ public sealed class PlainDrawingTests(WindowFixture window) : RenderTest(window)
 {
     private static readonly Mesh Sphere = Shapes.Sphere(100, 101);
 
-    public static TheoryData<string> Scenes => new() { "lit spheres", "cube and quads", "blended and cutout", "sprites and lines", "two cameras", "inside a sphere" };
+    public static TheoryData<string> Scenes => new() { "lit spheres", "cube and quads", "blended and cutout", "sprites and lines", "two cameras", "inside a sphere", "camera picture", "camera picture under a focus camera" };
 
     [Theory]
     [MemberData(nameof(Scenes))]
     public void Culled_drawing_gives_the_same_pixels_as_plain_drawing(string scene)
     {
-        Build(() => Make(scene));
+        Build(() =>
+        {
+            if (scene.StartsWith("camera picture", StringComparison.Ordinal)) Window.Host.Renderer.CameraPicture = new PatternSource();
+            Make(scene);
+        });
 
         var (culled, culledIndices) = Draw(plain: false);
         var (plain, plainIndices) = Draw(plain: true);
@@ -39,6 +44,34 @@ public sealed class PlainDrawingTests(WindowFixture window) : RenderTest(window)
         }
         if (scene is "lit spheres" or "inside a sphere")
             Assert.True(culledIndices < plainIndices * 0.8, $"{scene}: culling sent {culledIndices} indices against {plainIndices} drawn whole");
+    }
+
+    public override void Dispose()
+    {
+        Build(() => Window.Host.Renderer.CameraPicture = null);
+        base.Dispose();
+    }
+
+    /// <summary>A 320×180 RGB picture of smooth colour ramps, so that any change in sampling shows.</summary>
+    private sealed class PatternSource : ICameraPictureSource
+    {
+        private readonly byte[] pixels = new byte[320 * 180 * 3];
+
+        public PatternSource()
+        {
+            for (int y = 0; y < 180; y++)
+                for (int x = 0; x < 320; x++)
+                {
+                    int i = (y * 320 + x) * 3;
+                    (pixels[i], pixels[i + 1], pixels[i + 2]) = ((byte)(x * 255 / 319), (byte)(y * 255 / 179), (byte)((x * 7 + y * 13) % 256));
+                }
+        }
+
+        public bool TryGetLatest(out CameraPictureFrame frame)
+        {
+            frame = new CameraPictureFrame(320, 180, CameraPictureFormat.Rgb24, pixels, 1);
+            return true;
+        }
     }
 
     private (Texture2D Frame, long Indices) Draw(bool plain) => Window.OnWindow(() =>
@@ -120,6 +153,22 @@ public sealed class PlainDrawingTests(WindowFixture window) : RenderTest(window)
                 Lights();
                 SceneKit.MeshObject(Sphere, SceneKit.Lit(Color.White, checker), Vector3.Zero, scale: 3);
                 SceneKit.MeshObject(Sphere, SceneKit.Lit(new Color(0.5f, 1, 0.5f), checker), new Vector3(0.3f, 0, 1.5f), scale: 0.4f);
+                break;
+            case "camera picture":
+                // A camera drawn first whose whole view the AR camera clears again: nothing of it may show.
+                SceneKit.Camera(new Vector3(0, 0, -5), depth: -1, background: new Color(0.46f, 0.46f, 0.46f), name: "FocusCamera");
+                SceneKit.Camera(new Vector3(0, 0, -5), background: Color.Black, name: "ARCamera").DrawCameraPicture = true;
+                Lights();
+                SceneKit.MeshObject(Sphere, SceneKit.Lit(Color.White, checker), new Vector3(-0.8f, 0, 0));
+                break;
+            case "camera picture under a focus camera":
+                // The focus camera draws first; the AR camera clears nothing, so its picture must stay behind the focus model.
+                var ar = SceneKit.Camera(new Vector3(0, 0, -5), depth: 0, clear: CameraClearMode.Nothing, cullingMask: ~(1 << 9), name: "ARCamera");
+                ar.DrawCameraPicture = true;
+                SceneKit.Camera(new Vector3(0, 0, -5), depth: -1, background: new Color(0.46f, 0.46f, 0.46f), cullingMask: 1 << 9, name: "FocusCamera");
+                Lights();
+                SceneKit.MeshObject(Sphere, SceneKit.Lit(new Color(1, 0.5f, 0.5f), checker), Vector3.Zero, layer: 9);
+                SceneKit.MeshObject(Sphere, SceneKit.Lit(Color.White, checker), new Vector3(1.4f, 0.5f, 1), scale: 0.6f);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(scene));
