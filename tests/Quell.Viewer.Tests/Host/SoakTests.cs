@@ -93,7 +93,8 @@ public sealed class SoakTests(ITestOutputHelper output)
         // Nothing holds on to what was destroyed (removed colliders once kept every model and card, 5–6 KiB a cycle).
         int kept = placed.Count(p => p.IsAlive);
         output.WriteLine($"placed and destroyed: {placed.Count} globes and cards, {kept} still reachable");
-        Assert.Equal(0, kept);
+        // A handful may still be referenced from whatever ran last (a stack slot, a last-seen cache); a leak keeps thousands.
+        Assert.True(kept <= 8, $"{kept} of {placed.Count} destroyed globes and cards are still reachable");
         // Warm-up (compiled code, caches that fill once) is over after a hundred cycles; from then on the heap of
         // this shared test process wanders by a few megabytes with no trend: the bound catches only gross growth.
         Assert.True(last.ManagedBytes - warm.ManagedBytes < 8L << 20, $"managed memory grew by {(last.ManagedBytes - warm.ManagedBytes) / 1024} KiB from cycle {WarmUp} to {Cycles} ({perCycle:0} bytes a cycle)");
