@@ -11,19 +11,21 @@ namespace Quell.Benchmarks.Tracking;
 /// </summary>
 internal sealed class PlainRecognizer : IDisposable
 {
-    public const string Description = "baseline \"plain\" recogniser: ORB, one FLANN LSH index (12 tables, 20-bit keys, multi-probe 1) over every page's descriptors, 2-NN with ratio test 0.8 across pages, votes per page, RANSAC on the 3 best-voted pages";
+    public const string Description = "baseline \"plain\" recogniser: ORB, one FLANN LSH index (12 tables, 20-bit keys, multi-probe 1; \"plain-fast\": multi-probe 0) over every page's descriptors, 2-NN with ratio test 0.8 across pages, votes per page, RANSAC on the 3 best-voted pages";
     private const float Ratio = 0.8f;
     private const int MinMatches = 14;
     private const int Candidates = 3;
     private readonly FeatureExtractor extractor = FeatureExtractor.ForFrames();
-    private readonly FlannBasedMatcher index = new(new LshIndexParams(12, 20, 1), new SearchParams(32));
+    private readonly FlannBasedMatcher index;
     private readonly int[] pageOfRow;
     private readonly int[] firstRowOf;
     private readonly IReadOnlyList<TargetImage> pages;
     private readonly Mat all;
 
-    public PlainRecognizer(IReadOnlyList<TargetImage> pages)
+    /// <param name="multiProbe">1 (the library's usual setting) looks in the neighbouring buckets too; 0 only in each key's own bucket, faster and with fewer right pages.</param>
+    public PlainRecognizer(IReadOnlyList<TargetImage> pages, int multiProbe = 1)
     {
+        index = new FlannBasedMatcher(new LshIndexParams(12, 20, multiProbe), new SearchParams(32));
         this.pages = pages;
         int rows = pages.Sum(p => p.Features.Count);
         all = new Mat(rows, PageFeatures.DescriptorBytes, MatType.CV_8UC1);

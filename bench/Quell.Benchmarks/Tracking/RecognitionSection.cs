@@ -20,6 +20,7 @@ internal sealed class RecognitionSection
 {
     private const int ViewsPerPage = 5;
     private readonly List<(int Size, double Ours, double Plain, double OursRight, double PlainRight, double KbPerPage)> results = new();
+    private readonly List<(int Size, double Ms, double Right)> fastResults = new();
 
     /// <summary>Largest dataset the plain recogniser is run on (its index build grows to minutes beyond).</summary>
     public int PlainUpTo { get; init; } = 10_000;
@@ -63,6 +64,11 @@ internal sealed class RecognitionSection
             Console.WriteLine($"plain index built in {plainBuild:F0} ms, {plainKb:F1} KB per page (working-set growth)");
         }
 
+        // The same recogniser with the faster index setting, up to a thousand pages.
+        PlainRecognizer? fast = size <= PlainEveryViewUpTo && runPlain ? new PlainRecognizer(targets, multiProbe: 0) : null;
+        var fastMs = new List<double>();
+        int fastRight = 0, fastWrong = 0, fastStrangerReports = 0;
+
         using var recognizer = new PageRecognizer();
         var oursMs = new List<double>();
         var plainMs = new List<double>();
@@ -86,6 +92,15 @@ internal sealed class RecognitionSection
                     else if (found.Any(d => d.PageIndex == pageIndex)) oursRight++;
                     oursWrong += found.Count(d => d.PageIndex != pageIndex && pageIndex >= 0);
                     if (pageIndex >= 0) frames++;
+                    if (fast is not null)
+                    {
+                        started = Stopwatch.GetTimestamp();
+                        var (quick, _) = fast.Recognize(frame.Gray);
+                        fastMs.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                        if (pageIndex < 0) fastStrangerReports += quick >= 0 ? 1 : 0;
+                        else if (quick == pageIndex) fastRight++;
+                        else if (quick >= 0) fastWrong++;
+                    }
                     if (!plainHere || plain is null) continue;
                     started = Stopwatch.GetTimestamp();
                     var (page, _) = plain.Recognize(frame.Gray);
@@ -97,6 +112,7 @@ internal sealed class RecognitionSection
             }
         }
         plain?.Dispose();
+        fast?.Dispose();
         int n = oursMs.Count;
         double plainRate = double.NaN;
         Console.WriteLine($"recognition ours : mean {oursMs.Average():F1} ms, p95 {Percentile(oursMs, 0.95):F1} ms, max {oursMs.Max():F1} ms; right page {oursRight}/{frames}, wrong pages {oursWrong}, page not in the dataset reported {strangerReports}/{ViewsPerPage} "
@@ -109,6 +125,11 @@ internal sealed class RecognitionSection
             plainRate = (double)plainRight / plainFrames;
         }
         else Console.WriteLine($"recognition plain: not run above {PlainUpTo} pages (--plain-up-to N)");
+        if (fast is not null)
+        {
+            Console.WriteLine($"recognition plain-fast: mean {fastMs.Average():F1} ms, p95 {Percentile(fastMs, 0.95):F1} ms, max {fastMs.Max():F1} ms; right page {fastRight}/{frames}, wrong pages {fastWrong}, page not in the dataset reported {fastStrangerReports}/{ViewsPerPage}");
+            fastResults.Add((size, fastMs.Average(), (double)fastRight / frames));
+        }
         results.Add((size, oursMs.Average(), plain is not null ? plainMs.Average() : double.NaN, (double)oursRight / frames,
             plainRate, (featureBytes + index.Bytes) / 1024.0 / size));
     }
@@ -157,6 +178,8 @@ internal sealed class RecognitionSection
         {
             string goal = r.Size == 1000 ? "<= 30" : r.Size == 10000 ? "<= 60" : "";
             Console.WriteLine($"recognition {r.Size,5} pages ms  {F(r.Ours, 1),8} | {F(r.Plain, 1),8} | {goal,-5} (plain/ours {F(r.Plain / r.Ours, 1)}x; right page {Pct(r.OursRight)} | {Pct(r.PlainRight)}; ours {F(r.KbPerPage, 1)} KB per page)");
+            foreach (var fast in fastResults.Where(f => f.Size == r.Size))
+                Console.WriteLine($"recognition {r.Size,5} pages ms  {F(r.Ours, 1),8} | {F(fast.Ms, 1),8} | {goal,-5} (plain-fast/ours {F(fast.Ms / r.Ours, 1)}x; right page {Pct(r.OursRight)} | {Pct(fast.Right)})");
         }
     }
 }
