@@ -58,13 +58,19 @@ internal sealed class TrackingWorker : IDisposable
 
     public string SourceProblem => source.Problem;
 
+    // A source that allows it is asked at once; the others wait for the picture being read (up to a frame).
     public FocusMode FocusMode
     {
-        get { lock (sourceLock) return source.FocusMode; }
+        get
+        {
+            if (source.FocusModeIsThreadSafe) return source.FocusMode;
+            lock (sourceLock) return source.FocusMode;
+        }
     }
 
     public bool SetFocusMode(FocusMode mode)
     {
+        if (source.FocusModeIsThreadSafe) return source.State == SourceState.Running && source.SetFocusMode(mode);
         lock (sourceLock) return source.State == SourceState.Running && source.SetFocusMode(mode);
     }
 

@@ -31,5 +31,12 @@ public interface ICameraSource : IDisposable
     /// <summary>Asks for a focus mode; false when the device refuses it (the mode then stays as it was).</summary>
     bool SetFocusMode(FocusMode mode);
 
+    /// <summary>
+    /// True when <see cref="FocusMode"/> and <see cref="SetFocusMode"/> may be used while another thread is in
+    /// <see cref="ReadFrame"/>, so that a focus request need not wait for the picture being read (a device
+    /// driver is not safe so; a source that only keeps the mode in a field is).
+    /// </summary>
+    bool FocusModeIsThreadSafe => false;
+
     void Close();
 }

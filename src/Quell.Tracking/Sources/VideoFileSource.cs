@@ -51,6 +51,8 @@ public sealed class VideoFileSource : ICameraSource
     /// <summary>A recorded video has the focus it was shot with: only <see cref="FocusMode.Normal"/> is accepted.</summary>
     public bool SetFocusMode(FocusMode mode) => mode == FocusMode.Normal;
 
+    public bool FocusModeIsThreadSafe => true;
+
     public bool Open()
     {
         Close();

@@ -120,6 +120,9 @@ public sealed class VirtualCameraSource : ICameraSource
         return true;
     }
 
+    /// <summary>The mode is a field here; reading a frame does not look at it.</summary>
+    public bool FocusModeIsThreadSafe => true;
+
     public bool SetFocusMode(FocusMode mode)
     {
         if (!options.SupportedFocusModes.Contains(mode)) return false;
