@@ -72,7 +72,12 @@ internal static class ScenarioRunner
                     result.WorstTrackedErrorPx = Math.Max(result.WorstTrackedErrorPx, error);
                 }
                 if (Trace == scenario.Name)
-                    Console.WriteLine($"  {frame.Timestamp:F2}s {truth.Name,-9} in view {truth.VisibleFraction * (1 - truth.OccludedFraction):P0} {(tracked ? seen.Status.ToString() : "-"),-16} error {error:F1} px {ms:F1} ms");
+                {
+                    var any = observations.FirstOrDefault(o => o.Target.Name == truth.Name);
+                    string status = any.Target is null ? "-" : any.Status.ToString();
+                    float anyError = any.Target is not null && truth.InFront ? Quad.MeanCornerDistance(any.Corners, truth.Corners) : float.NaN;
+                    Console.WriteLine($"  {frame.Timestamp:F2}s {truth.Name,-9} in view {truth.VisibleFraction * (1 - truth.OccludedFraction):P0} {status,-16} error {anyError:F1} px {ms:F1} ms");
+                }
                 if (eligible)
                 {
                     result.EligibleFrames++;

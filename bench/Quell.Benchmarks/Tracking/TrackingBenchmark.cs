@@ -12,7 +12,7 @@ namespace Quell.Benchmarks.Tracking;
 /// Options: --quick (shorter run, datasets up to 100 pages), --sizes 10,100,1000,10000, --threads N (default 1),
 /// --recognition-only, --sequences-only, --frame-cost-only, --ours-only (skip the plain pipeline on the sequences, for quick tuning),
 /// --plain-up-to N (largest dataset for the plain recogniser), --cold (detect the recognition pages' features again instead of reading ~/.cache/quell-bench),
-/// --only TEXT (sequences whose name holds TEXT), --trace NAME (every frame of that sequence), --dump DIR (write the book's pages and a few frames of every book-like sequence as pictures, and stop).
+/// --only TEXT (sequences whose name holds TEXT), --at 640x480|1280x720 (sequences at that size only), --trace NAME (every frame of that sequence), --dump DIR (write the book's pages and a few frames of every book-like sequence as pictures, and stop).
 /// </summary>
 public static class TrackingBenchmark
 {
@@ -21,6 +21,7 @@ public static class TrackingBenchmark
         bool quick = args.Contains("--quick");
         int threads = 1;
         string? only = null;
+        string? at = null;
         int plainUpTo = 10_000;
         var sizes = quick ? new[] { 10, 100 } : new[] { 10, 100, 1000, 10000 };
         for (int i = 0; i < args.Length - 1; i++)
@@ -28,6 +29,7 @@ public static class TrackingBenchmark
             if (args[i] == "--sizes") sizes = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
             if (args[i] == "--trace") ScenarioRunner.Trace = args[i + 1];
             if (args[i] == "--only") only = args[i + 1];
+            if (args[i] == "--at") at = args[i + 1];
             if (args[i] == "--plain-up-to") plainUpTo = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--threads") threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
@@ -55,8 +57,8 @@ public static class TrackingBenchmark
             if (runSequences)
             {
                 Console.WriteLine(SequenceSection.Baseline);
-                sequences.Run(book, targets, 640, 480, quick);
-                sequences.Run(book, targets, 1280, 720, quick);
+                if (at is null or "640x480") sequences.Run(book, targets, 640, 480, quick);
+                if (at is null or "1280x720") sequences.Run(book, targets, 1280, 720, quick);
             }
             if (runFrameCost)
             {

@@ -80,7 +80,14 @@ public sealed class VisionTracker : IPageTracker
         public Quad Smoothed;
         public readonly OneEuroFilter Filter;
 
-        public Track(VisionTrackerOptions options) => Filter = new OneEuroFilter(options.SmoothingMinCutoff, options.SmoothingBeta);
+        /// <summary>The part of a frame's time the shutter is open, as far as the blur in moving frames tells.</summary>
+        public double Exposure;
+
+        public Track(VisionTrackerOptions options)
+        {
+            Filter = new OneEuroFilter(options.SmoothingMinCutoff, options.SmoothingBeta);
+            Exposure = options.AssumedExposure;
+        }
     }
 
     public void SetTargets(IReadOnlyList<TargetImage> targets)
@@ -219,7 +226,9 @@ public sealed class VisionTracker : IPageTracker
         var page = targets[track.Page];
         var predicted = Predict(page, track, time);
         bool inView = VisibleFraction(page, predicted, gray.Width, gray.Height) > 0.02f;
-        var aligned = inView ? aligner.Align(gray, page, predicted) : default;
+        var motion = CentreOf(page, predicted) - CentreOf(page, track.Current);
+        var smear = motion * (float)track.Exposure;
+        var aligned = inView ? aligner.Align(gray, page, predicted, smear: smear) : default;
         if (!aligned.Success && inView && previousGray is not null && previousGray.Size() == gray.Size())
         {
             // Fast motion blurs the picture away from the page's sharp one: follow from the last picture
@@ -227,16 +236,16 @@ public sealed class VisionTracker : IPageTracker
             var followed = aligner.Follow(previousGray, gray, page, track.Current, predicted);
             if (followed.Success)
             {
-                var refined = aligner.Align(gray, page, followed.PageToFrame, passes: 1);
+                var refined = aligner.Align(gray, page, followed.PageToFrame, passes: 1, smear: smear);
                 aligned = refined.Success ? refined : followed;
             }
         }
         // A page that aligned onto something else (its neighbour, in most cases) is not there.
-        bool refuted = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame).Refuted(options.RefutingShare);
+        bool refuted = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame, smear: smear).Refuted(options.RefutingShare);
         if (refuted) aligned = default;
         // Alignment can settle a few pixels off on pages of repeated structure (lines of text): such a pose
         // is not reported as tracked, only as seen, until the page's own picture confirms it again.
-        bool unconfirmed = aligned.Success && !FineConfirmed(gray, page, aligned.PageToFrame, verifier);
+        bool unconfirmed = aligned.Success && !FineConfirmed(gray, page, aligned.PageToFrame, track, motion, verifier);
         return new Followed(predicted, aligned, refuted, unconfirmed);
     }
 
@@ -325,6 +334,35 @@ public sealed class VisionTracker : IPageTracker
         var fine = (checker ?? verifier).Check(gray, page, pageToFrame, fine: true);
         return !fine.Judged || fine.Share >= options.MinFineShare;
     }
+
+    /// <summary>
+    /// The fine comparison of a followed page that moves by <paramref name="motion"/> (pixels per frame): the
+    /// page's picture is smeared as the shutter smears it. How long the shutter is open is not known, so in
+    /// motion a shorter and a longer smear are tried as well, and the one that matches best is kept for the
+    /// following frames.
+    /// </summary>
+    private bool FineConfirmed(Mat gray, TargetImage page, Homography pageToFrame, Track track, Vector2 motion, PageVerifier checker)
+    {
+        var best = checker.Check(gray, page, pageToFrame, fine: true, smear: motion * (float)track.Exposure);
+        if (motion.Length() * track.Exposure >= MotionBlur.MinLength || motion.Length() >= 2 * MotionBlur.MinLength)
+        {
+            foreach (double factor in ExposureSteps)
+            {
+                double exposure = Math.Clamp(track.Exposure * factor, 0.05, 1.0);
+                var verdict = checker.Check(gray, page, pageToFrame, fine: true, smear: motion * (float)exposure);
+                if (verdict.Judged && verdict.Share > best.Share + 0.02)
+                {
+                    best = verdict;
+                    track.Exposure = exposure;
+                }
+            }
+        }
+        return !best.Judged || best.Share >= options.MinFineShare;
+    }
+
+    private static readonly double[] ExposureSteps = { 0.6, 1.6 };
+
+    private static Vector2 CentreOf(TargetImage page, Homography h) => h.Apply(new Vector2(page.ImageWidth / 2f, page.ImageHeight / 2f));
 
     /// <summary>The pages recognition need not look for: those seen in this frame.</summary>
     private HashSet<int> TrackedPages() => tracks.Where(t => t.Seen).Select(t => t.Page).ToHashSet();

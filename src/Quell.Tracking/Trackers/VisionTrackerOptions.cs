@@ -50,6 +50,12 @@ public sealed record VisionTrackerOptions
     /// <summary>Frames a page that is aligned but not confirmed is reported as limited before it is dropped.</summary>
     public int LimitedFrames { get; init; } = 20;
 
+    /// <summary>
+    /// The part of a frame's time the shutter is taken to be open until the blur of a moving page has told
+    /// better (each followed page learns its own).
+    /// </summary>
+    public double AssumedExposure { get; init; } = 0.5;
+
     /// <summary>Features taken from each picture for recognition.</summary>
     public int RecognitionFeatures { get; init; } = 1200;
 }

@@ -28,22 +28,26 @@ internal sealed class PageAligner : IDisposable
 
     public readonly record struct Result(bool Success, Homography PageToFrame, int Inliers, int Followed, double Residual);
 
-    /// <summary>Aligns <paramref name="page"/> in <paramref name="gray"/>; up to <paramref name="passes"/> rounds when the first moves it a lot.</summary>
-    public Result Align(Mat gray, TargetImage page, Homography predicted, int passes = 2)
+    /// <summary>
+    /// Aligns <paramref name="page"/> in <paramref name="gray"/>; up to <paramref name="passes"/> rounds when the
+    /// first moves it a lot. <paramref name="smear"/> is the motion blur the camera picture is expected to have
+    /// (frame pixels along the motion): the page's picture is blurred alike before it is compared.
+    /// </summary>
+    public Result Align(Mat gray, TargetImage page, Homography predicted, int passes = 2, Vector2 smear = default)
     {
-        var result = AlignOnce(gray, page, predicted);
+        var result = AlignOnce(gray, page, predicted, smear);
         for (int pass = 1; pass < passes && result.Success; pass++)
         {
             if (MaxCornerShift(page, predicted, result.PageToFrame) < 1.0) break;
             predicted = result.PageToFrame;
-            var next = AlignOnce(gray, page, predicted);
+            var next = AlignOnce(gray, page, predicted, smear);
             if (!next.Success) break;
             result = next;
         }
         return result;
     }
 
-    private Result AlignOnce(Mat gray, TargetImage page, Homography predicted)
+    private Result AlignOnce(Mat gray, TargetImage page, Homography predicted, Vector2 smear)
     {
         var template = page.Template;
         int level = ChooseLevel(page, predicted);
@@ -72,6 +76,7 @@ internal sealed class PageAligner : IDisposable
         var toRoi = Homography.Translation(-roi.X, -roi.Y) * levelToFrame;
         using (var m = toRoi.ToMat())
             Cv2.WarpPerspective(template.Level(level), warped, m, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        MotionBlur.Apply(warped, warped, smear);
         using var liveRoi = new Mat(gray, roi);
         // Light that changes across the page (a lamp at one side) and printing differences would pull the flow:
         // both pictures are compared by their local detail, each scaled to its local contrast.

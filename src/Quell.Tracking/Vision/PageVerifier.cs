@@ -28,6 +28,7 @@ internal sealed class PageVerifier : IDisposable
     private const double CoveredCell = 5.0;
     private const int MinCells = 6;
     private readonly Mat rectified = new();
+    private readonly Mat smeared = new();
     private byte[] live = Array.Empty<byte>();
     private byte[] reference = Array.Empty<byte>();
 
@@ -45,13 +46,21 @@ internal sealed class PageVerifier : IDisposable
     /// Compares the page with the picture where <paramref name="pageToFrame"/> puts it. The coarse check (the
     /// default) tells pages apart; the <paramref name="fine"/> one compares at the page's own resolution in the
     /// picture, on a finer grid, where lines of text must fall on lines of text and words on words: a pose some
-    /// pixels off (a line of text away, or skewed) does not pass it.
+    /// pixels off (a line of text away, or skewed) does not pass it. <paramref name="smear"/> is the camera
+    /// picture's expected motion blur (frame pixels at the page's centre).
     /// </summary>
-    public Verdict Check(Mat gray, TargetImage page, Homography pageToFrame, bool fine = false)
+    public Verdict Check(Mat gray, TargetImage page, Homography pageToFrame, bool fine = false, Vector2 smear = default)
     {
         int grid = fine ? FineGrid : Grid;
         int level = Math.Min(PageTemplate.Levels - 1, PageAligner.ChooseLevel(page, pageToFrame) + (fine ? 0 : 1));
         var template = page.Template.Level(level);
+        // In motion the page's picture is smeared like the camera's before the two are compared.
+        var pageSmear = MotionBlur.InPage(page, pageToFrame, smear, level);
+        if (pageSmear.Length() >= MotionBlur.MinLength)
+        {
+            MotionBlur.Apply(template, smeared, pageSmear);
+            template = smeared;
+        }
         int w = template.Width, h = template.Height;
         var levelToFrame = pageToFrame * Homography.FromLevel(level);
         using (var m = levelToFrame.ToMat())
@@ -124,5 +133,9 @@ internal sealed class PageVerifier : IDisposable
                 System.Runtime.InteropServices.Marshal.Copy(image.Ptr(y), buffer, y * width, width);
     }
 
-    public void Dispose() => rectified.Dispose();
+    public void Dispose()
+    {
+        rectified.Dispose();
+        smeared.Dispose();
+    }
 }
