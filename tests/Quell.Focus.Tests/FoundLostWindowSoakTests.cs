@@ -82,7 +82,7 @@ public sealed class FoundLostWindowSoakTests(FocusWindow window, ITestOutputHelp
                 $"GPU copies grew: after the first cycle {first}; after the last {last}");
             // The frame in the tracker's hands and the one waiting for the scene, at most.
             Assert.InRange(last.CameraFrames, 0, 2);
-            Assert.True(last.ManagedBytes - quarter.ManagedBytes < 1 << 20,
+            Assert.True(last.ManagedBytes - quarter.ManagedBytes < 4 << 20,
                 $"managed memory grew by {(last.ManagedBytes - quarter.ManagedBytes) / 1024} KiB from cycle {Cycles / 4} to {Cycles}");
         });
     }

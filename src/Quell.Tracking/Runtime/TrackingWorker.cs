@@ -199,6 +199,8 @@ internal sealed class TrackingWorker : IDisposable
             Publish(new WorkerResult(null, Array.Empty<TargetObservation>(), state, problem, 0));
             return;
         }
+        // Delivering again, however it was opened (here or by a tracker start).
+        reconnecting = false;
         long started = Stopwatch.GetTimestamp();
         IReadOnlyList<TargetObservation> observations;
         try

@@ -52,13 +52,21 @@ public sealed class SoakTests(ITestOutputHelper output)
         EngineLog.AddSink(errors);
         var model = scene.Target("page-03");
         var video = scene.Target("page-04");
+        // Every globe and card placed, held weakly: once destroyed, nothing may keep them.
+        var placed = new List<WeakReference>();
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        void Remember(Transform page)
+        {
+            Assert.Equal(1, page.ChildCount);
+            placed.Add(new WeakReference(page.GetChild(0).SceneObject));
+        }
         void Cycle()
         {
             scene.Set("page-03", TrackingStatus.Tracked);
-            Assert.Equal(1, model.Transform.ChildCount);
+            Remember(model.Transform);
             scene.Set("page-03", TrackingStatus.NoPose);
             scene.Set("page-04", TrackingStatus.Tracked);
-            Assert.Equal(1, video.Transform.ChildCount);
+            Remember(video.Transform);
             scene.Set("page-04", TrackingStatus.NoPose);
         }
         // Bundles are released half a second after a load; a second of frames lets every release happen.
@@ -82,10 +90,16 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.Equal((first.Objects, first.Components, first.Assets), (last.Objects, last.Components, last.Assets));
         // The picture the scene holds and the one waiting for it, at most.
         Assert.InRange(last.CameraFrames, 0, 2);
-        // Warm-up (compiled code, caches that fill once) is over after a hundred cycles; from then on the heap
-        // wanders by about a megabyte either way with no trend. A cycle that kept its model or card alive (each
-        // retained 5–6 KiB when removed colliders stayed listed) adds up to far more than this bound.
-        Assert.True(last.ManagedBytes - warm.ManagedBytes < 5L << 19, $"managed memory grew by {(last.ManagedBytes - warm.ManagedBytes) / 1024} KiB from cycle {WarmUp} to {Cycles} ({perCycle:0} bytes a cycle)");
+        // Nothing holds on to what was destroyed (removed colliders once kept every model and card, 5–6 KiB a cycle).
+        int kept = placed.Count(p => p.IsAlive);
+        output.WriteLine($"placed and destroyed: {placed.Count} globes and cards, {kept} still reachable");
+        // A few may still be referenced from what ran last or from state earlier tests of this process left
+        // behind (a few dozen were seen in the full suite); a leak keeps them all.
+        Assert.True(kept < placed.Count / 20, $"{kept} of {placed.Count} destroyed globes and cards are still reachable");
+        // Warm-up (compiled code, caches that fill once) is over after a hundred cycles; run alone the heap then
+        // stays level, but in the full suite this shared process's heap wanders by up to ten megabytes: the bound
+        // catches only gross growth, the reachability check above the retention itself.
+        Assert.True(last.ManagedBytes - warm.ManagedBytes < 32L << 20, $"managed memory grew by {(last.ManagedBytes - warm.ManagedBytes) / 1024} KiB from cycle {WarmUp} to {Cycles} ({perCycle:0} bytes a cycle)");
         EngineLog.RemoveSink(errors);
         Assert.Equal(0, errors.Count);
     }
