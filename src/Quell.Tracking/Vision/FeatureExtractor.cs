@@ -3,16 +3,12 @@ using OpenCvSharp;
 namespace Quell.Tracking.Vision;
 
 /// <summary>
-/// Oriented binary features (ORB) for pages and camera pictures. Both are first brought to the same local
-/// contrast (contrast-limited adaptive histogram equalisation): the corner detector's threshold is fixed, so a
-/// faintly printed page would otherwise give no corners at all next to a busy, high-contrast desk. One
-/// instance per thread: the detector and the equaliser it wraps keep scratch state.
+/// Oriented binary features (ORB) for pages and camera pictures. One instance per thread: the detector it
+/// wraps keeps scratch state.
 /// </summary>
 internal sealed class FeatureExtractor : IDisposable
 {
     private readonly ORB detector;
-    private readonly CLAHE equaliser = Cv2.CreateCLAHE(FeatureSettings.ContrastClipLimit, new Size(FeatureSettings.ContrastTiles, FeatureSettings.ContrastTiles));
-    private readonly Mat equalised = new();
     private readonly int keep;
     private readonly bool spread;
 
@@ -21,13 +17,6 @@ internal sealed class FeatureExtractor : IDisposable
         detector = ORB.Create(detect, FeatureSettings.ScaleFactor, FeatureSettings.Levels, 31, 0, 2, ORBScoreType.Harris, 31, FeatureSettings.FastThreshold);
         this.keep = keep;
         this.spread = spread;
-    }
-
-    /// <summary>The picture at even local contrast (into a buffer of this extractor).</summary>
-    private Mat Equalise(Mat gray)
-    {
-        equaliser.Apply(gray, equalised);
-        return equalised;
     }
 
     /// <summary>An extractor for page images: many candidates, the strongest kept evenly over the page.</summary>
@@ -42,10 +31,9 @@ internal sealed class FeatureExtractor : IDisposable
     /// <summary>Features of a grey picture. The caller owns <paramref name="descriptors"/>.</summary>
     public KeyPoint[] Detect(Mat gray, Mat descriptors, Mat? mask = null)
     {
-        var even = Equalise(gray);
-        var points = detector.Detect(even, mask);
+        var points = detector.Detect(gray, mask);
         if (spread && points.Length > keep) points = SpreadOverGrid(points, gray.Width, gray.Height, keep);
-        detector.Compute(even, ref points, descriptors);
+        detector.Compute(gray, ref points, descriptors);
         return points;
     }
 
@@ -64,12 +52,12 @@ internal sealed class FeatureExtractor : IDisposable
             foreach (var (scale, share) in FeatureSettings.PageScales)
             {
                 using var resized = new Mat();
-                using var source = new Mat();
+                var source = gray;
                 if (scale < 1)
                 {
                     Cv2.Resize(gray, resized, new Size(Math.Max(32, (int)Math.Round(gray.Width * scale)), Math.Max(32, (int)Math.Round(gray.Height * scale))), 0, 0, InterpolationFlags.Area);
+                    source = resized;
                 }
-                Equalise(scale < 1 ? resized : gray).CopyTo(source);
                 double sx = (double)source.Width / gray.Width, sy = (double)source.Height / gray.Height;
                 var part = new Mat();
                 var found = detector.Detect(source);
@@ -148,10 +136,5 @@ internal sealed class FeatureExtractor : IDisposable
         return result.ToArray();
     }
 
-    public void Dispose()
-    {
-        detector.Dispose();
-        equaliser.Dispose();
-        equalised.Dispose();
-    }
+    public void Dispose() => detector.Dispose();
 }

@@ -6,7 +6,7 @@ namespace Quell.Tracking.Vision;
 /// </summary>
 internal static class FeatureSettings
 {
-    public const int Version = 5;
+    public const int Version = 4;
 
     /// <summary>Page images are reduced so that their longer side is at most this many pixels.</summary>
     public const int PageWorkingSide = 640;
@@ -23,12 +23,4 @@ internal static class FeatureSettings
     public const float ScaleFactor = 1.2f;
     public const int Levels = 8;
     public const int FastThreshold = 12;
-
-    /// <summary>
-    /// Local contrast equalisation before features are taken: the clip limit (higher evens out more, and lifts a
-    /// faint page beside a high-contrast desk, but also the noise that other pages are recognised through) and
-    /// the tiles per side.
-    /// </summary>
-    public const double ContrastClipLimit = 6.0;
-    public const int ContrastTiles = 8;
 }
