@@ -13,8 +13,10 @@ namespace Quell.Viewer.Tests.Host;
 /// cycle makes and releases again: the live scene objects, components and assets (the textures and meshes that
 /// own GPU memory in a window run; the window's own soak counts those copies) and the camera pictures in native
 /// memory are back where they were after the first cycle, and managed memory levels off once the first hundred
-/// cycles have warmed the run up. The figures are printed.
+/// cycles have warmed the run up. The figures are printed. The counts are process-wide, so the soak runs
+/// alone, after the test classes that run side by side.
 /// </summary>
+[Collection(nameof(SoakTests))]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     private const int Cycles = 1000;
@@ -114,3 +116,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         }
     }
 }
+
+/// <summary>Keeps the soak out of the side-by-side runs whose objects and allocations it would count.</summary>
+[CollectionDefinition(nameof(SoakTests), DisableParallelization = true)]
+public sealed class SoakTestsRunAlone;
