@@ -17,10 +17,10 @@ public sealed class FoundLostWindowSoakTests(FocusWindow window, ITestOutputHelp
 {
     private const int Cycles = 100;
 
-    private sealed record Footprint(int SceneObjects, long Assets, int GpuTextures, int GpuMeshes, int GpuResources, long CameraFrames, long ManagedBytes)
+    private sealed record Footprint(int SceneObjects, long Assets, int GpuTextures, int GpuMeshes, int GpuResources, int GpuPrograms, long CameraFrames, long ManagedBytes)
     {
         public override string ToString() =>
-            $"{SceneObjects} scene objects, {Assets} assets, {GpuTextures} GPU textures, {GpuMeshes} GPU meshes, {GpuResources} GPU resources in all, {CameraFrames} camera pictures, {ManagedBytes / 1024} KiB managed";
+            $"{SceneObjects} scene objects, {Assets} assets, {GpuTextures} GPU textures, {GpuMeshes} GPU meshes, {GpuResources} GPU resources in all ({GpuPrograms} of them shader programs), {CameraFrames} camera pictures, {ManagedBytes / 1024} KiB managed";
     }
 
     [Fact]
@@ -58,6 +58,7 @@ public sealed class FoundLostWindowSoakTests(FocusWindow window, ITestOutputHelp
                     renderer.LiveGpuTextures,
                     renderer.LiveGpuMeshes,
                     renderer.LiveGpuResources,
+                    renderer.LiveGpuPrograms,
                     CameraFrame.LiveCount,
                     GC.GetTotalMemory(forceFullCollection: true));
             }
@@ -78,7 +79,10 @@ public sealed class FoundLostWindowSoakTests(FocusWindow window, ITestOutputHelp
 
             Assert.True((first.SceneObjects, first.Assets) == (last.SceneObjects, last.Assets), $"after the first cycle {first}; after the last {last}");
             // GPU copies of content nothing draws any more may be evicted meanwhile, so fewer is fine; more is a leak.
-            Assert.True(last.GpuTextures <= first.GpuTextures && last.GpuMeshes <= first.GpuMeshes && last.GpuResources <= first.GpuResources,
+            // Shader programs are left out of the total: the renderer compiles its remaining variants in spare
+            // frames during the run and keeps each one, a fixed set rather than a copy per page found.
+            Assert.True(last.GpuTextures <= first.GpuTextures && last.GpuMeshes <= first.GpuMeshes
+                && last.GpuResources - last.GpuPrograms <= first.GpuResources - first.GpuPrograms,
                 $"GPU copies grew: after the first cycle {first}; after the last {last}");
             // The frame in the tracker's hands and the one waiting for the scene, at most.
             Assert.InRange(last.CameraFrames, 0, 2);

@@ -66,6 +66,12 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
 
     public int LiveGpuResources => gpu.LiveCount + (dynamic.IsAllocated ? 1 : 0);
 
+    /// <summary>
+    /// Shader programs compiled so far (part of <see cref="LiveGpuResources"/>): one per variant, made on first
+    /// use or in spare frames and kept for the renderer's life, so the count only grows to the number of variants.
+    /// </summary>
+    public int LiveGpuPrograms => gpu.Shaders.LoadedCount;
+
     /// <summary>GPU copies of the scene's textures now held (part of <see cref="LiveGpuResources"/>).</summary>
     public int LiveGpuTextures => gpu.TextureCount;
 
