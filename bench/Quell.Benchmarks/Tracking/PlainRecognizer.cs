@@ -50,15 +50,7 @@ internal sealed class PlainRecognizer : IDisposable
         using var descriptors = new Mat();
         var keypoints = extractor.Detect(gray, descriptors);
         if (keypoints.Length < MinMatches) return (-1, 0);
-        var votes = new Dictionary<int, List<(int Query, int Train)>>();
-        foreach (var pair in index.KnnMatch(descriptors, 2))
-        {
-            if (pair.Length == 0) continue;
-            if (pair.Length > 1 && pair[0].Distance > Ratio * pair[1].Distance) continue;
-            int page = pageOfRow[pair[0].TrainIdx];
-            if (!votes.TryGetValue(page, out var list)) votes[page] = list = new();
-            list.Add((pair[0].QueryIdx, pair[0].TrainIdx - firstRowOf[page]));
-        }
+        var votes = CrossPageVotes.Collect(index.KnnMatch(descriptors, 2), Ratio, pageOfRow, firstRowOf);
         foreach (var (page, list) in votes.OrderByDescending(v => v.Value.Count).Take(Candidates))
         {
             if (list.Count < MinMatches) break;
