@@ -37,7 +37,7 @@ public static class SampleBook
     private static string MakeWarm()
     {
         var folder = Path.Combine(Directory.CreateTempSubdirectory("quell-sample-book-").FullName, Name);
-        CopyTree(Committed, folder);
+        Quell.Tests.Shared.BookFolderCopy.Copy(Committed, folder);
         using var dataset = LoadedDataset.TryLoad(Path.Combine(folder, Name + ".xml"), out var error)
             ?? throw new InvalidOperationException("the sample book's dataset does not load: " + error);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(Path.GetDirectoryName(folder)!, recursive: true);

@@ -25,13 +25,5 @@ internal static class Repository
     }
 
     /// <summary>Copies the sample book into <paramref name="folder"/> (its files keep their names).</summary>
-    public static void CopySampleBook(string folder)
-    {
-        foreach (var file in Directory.GetFiles(SampleBook, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(folder, Path.GetRelativePath(SampleBook, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
+    public static void CopySampleBook(string folder) => Quell.Tests.Shared.BookFolderCopy.Copy(SampleBook, folder);
 }

@@ -54,12 +54,7 @@ public sealed class TestBook : IDisposable
         Vantor.Quell.ViewerModule.Register();
         var root = Directory.CreateTempSubdirectory("quell-testbook-");
         var copy = Path.Combine(root.FullName, name);
-        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(copy, Path.GetRelativePath(folder, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        Quell.Tests.Shared.BookFolderCopy.Copy(folder, copy);
         return new TestBook(name, copy, root);
     }
 
