@@ -130,7 +130,9 @@ public static class BookPageArt
         }
         Cv2.GaussianBlur(photo, photo, new Size(0, 0), 1.6);
         using var grain = new Mat(area.Size, MatType.CV_8UC3);
-        Cv2.Randn(grain, Scalar.All(0), Scalar.All(10));
+        // A generator of its own: OpenCV's shared one goes on from whatever drew from it before on this thread.
+        var grainGenerator = new RNG((ulong)random.Next() + 1);
+        grainGenerator.Fill(grain, DistributionType.Normal, Scalar.All(0), Scalar.All(10));
         Cv2.Add(photo, grain, photo);
         photo.CopyTo(new Mat(page, area));
     }

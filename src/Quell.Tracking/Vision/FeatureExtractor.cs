@@ -3,12 +3,17 @@ using OpenCvSharp;
 namespace Quell.Tracking.Vision;
 
 /// <summary>
-/// Oriented binary features (ORB) for pages and camera pictures. One instance per thread: the detector it
-/// wraps keeps scratch state.
+/// Oriented binary features (ORB) for pages and camera pictures. Both are first brought to the same local
+/// contrast (contrast-limited adaptive histogram equalisation): the corner detector's threshold is fixed, so a
+/// faintly printed page would otherwise give no corners at all next to a busy, high-contrast desk. One
+/// instance per thread: the detector and the equaliser it wraps keep scratch state.
 /// </summary>
 internal sealed class FeatureExtractor : IDisposable
 {
     private readonly ORB detector;
+    private readonly CLAHE equaliser = Cv2.CreateCLAHE(FeatureSettings.ContrastClipLimit, new Size(FeatureSettings.ContrastTiles, FeatureSettings.ContrastTiles));
+    private readonly Mat smoothed = new();
+    private readonly Mat equalised = new();
     private readonly int keep;
     private readonly bool spread;
 
@@ -17,6 +22,14 @@ internal sealed class FeatureExtractor : IDisposable
         detector = ORB.Create(detect, FeatureSettings.ScaleFactor, FeatureSettings.Levels, 31, 0, 2, ORBScoreType.Harris, 31, FeatureSettings.FastThreshold);
         this.keep = keep;
         this.spread = spread;
+    }
+
+    /// <summary>The picture at even local contrast (into a buffer of this extractor).</summary>
+    private Mat Equalise(Mat gray)
+    {
+        Cv2.GaussianBlur(gray, smoothed, new Size(0, 0), FeatureSettings.NoiseSmoothing);
+        equaliser.Apply(smoothed, equalised);
+        return equalised;
     }
 
     /// <summary>An extractor for page images: many candidates, the strongest kept evenly over the page.</summary>
@@ -31,9 +44,10 @@ internal sealed class FeatureExtractor : IDisposable
     /// <summary>Features of a grey picture. The caller owns <paramref name="descriptors"/>.</summary>
     public KeyPoint[] Detect(Mat gray, Mat descriptors, Mat? mask = null)
     {
-        var points = detector.Detect(gray, mask);
+        var even = Equalise(gray);
+        var points = detector.Detect(even, mask);
         if (spread && points.Length > keep) points = SpreadOverGrid(points, gray.Width, gray.Height, keep);
-        detector.Compute(gray, ref points, descriptors);
+        detector.Compute(even, ref points, descriptors);
         return points;
     }
 
@@ -52,12 +66,12 @@ internal sealed class FeatureExtractor : IDisposable
             foreach (var (scale, share) in FeatureSettings.PageScales)
             {
                 using var resized = new Mat();
-                var source = gray;
+                using var source = new Mat();
                 if (scale < 1)
                 {
                     Cv2.Resize(gray, resized, new Size(Math.Max(32, (int)Math.Round(gray.Width * scale)), Math.Max(32, (int)Math.Round(gray.Height * scale))), 0, 0, InterpolationFlags.Area);
-                    source = resized;
                 }
+                Equalise(scale < 1 ? resized : gray).CopyTo(source);
                 double sx = (double)source.Width / gray.Width, sy = (double)source.Height / gray.Height;
                 var part = new Mat();
                 var found = detector.Detect(source);
@@ -136,5 +150,11 @@ internal sealed class FeatureExtractor : IDisposable
         return result.ToArray();
     }
 
-    public void Dispose() => detector.Dispose();
+    public void Dispose()
+    {
+        detector.Dispose();
+        equaliser.Dispose();
+        equalised.Dispose();
+        smoothed.Dispose();
+    }
 }

@@ -6,7 +6,7 @@ namespace Quell.Tracking.Vision;
 /// </summary>
 internal static class FeatureSettings
 {
-    public const int Version = 4;
+    public const int Version = 6;
 
     /// <summary>Page images are reduced so that their longer side is at most this many pixels.</summary>
     public const int PageWorkingSide = 640;
@@ -23,4 +23,18 @@ internal static class FeatureSettings
     public const float ScaleFactor = 1.2f;
     public const int Levels = 8;
     public const int FastThreshold = 12;
+
+    /// <summary>
+    /// Local contrast equalisation before features are taken: the clip limit (higher evens out more, and lifts a
+    /// faint page beside a high-contrast desk, but also the noise that other pages are recognised through) and
+    /// the tiles per side.
+    /// </summary>
+    public const double ContrastClipLimit = 6.0;
+    public const int ContrastTiles = 8;
+
+    /// <summary>
+    /// Blur (Gaussian sigma, pixels) before the contrast is evened: equalisation steepens the flat paper between
+    /// lines of print, and the camera's noise there would otherwise turn into corners that no page has.
+    /// </summary>
+    public const double NoiseSmoothing = 1.0;
 }

@@ -56,19 +56,22 @@ internal sealed class PageRecognizer : IDisposable
             if (matches.Count >= MinVotes) ranked.Add((page, matches));
         }
         ranked.Sort((a, b) => b.Matches.Count.CompareTo(a.Matches.Count));
-        var verified = new List<(Detection Detection, Quad Quad)>();
+        var verified = new List<(Detection Detection, Quad Quad, Vector2[] Points)>();
         int best = ranked.Count > 0 ? ranked[0].Matches.Count : 0;
         foreach (var (page, matches) in ranked.Take(CandidatesToVerify))
         {
             if (matches.Count * WeakCandidate < best) break;
-            if (TryVerify(index.Pages[page], page, matches, keypoints, gray.Width, gray.Height, out var detection))
-                verified.Add((detection, PageQuad(index.Pages[page], detection.PageToFrame)));
+            if (TryVerify(index.Pages[page], page, matches, keypoints, gray.Width, gray.Height, out var detection, out var points))
+                verified.Add((detection, PageQuad(index.Pages[page], detection.PageToFrame), points));
         }
-        // Strongest first; a weaker one whose middle lies inside a stronger one is the same place seen twice.
+        // Strongest first. A weaker one whose middle lies inside a stronger one is the same place seen twice; so is
+        // one whose inliers lie mostly on a stronger page's picture (a wrong page fitted to a few of its features).
+        var kept = new List<(Detection Detection, Quad Quad, Vector2[] Points)>();
         foreach (var candidate in verified.OrderByDescending(v => v.Detection.Inliers))
         {
             var middle = candidate.Quad.Centre;
-            if (verified.Any(v => v.Detection.Inliers > candidate.Detection.Inliers && Inside(v.Quad, middle))) continue;
+            if (kept.Any(v => Inside(v.Quad, middle) || candidate.Points.Count(p => Inside(v.Quad, p)) * 2 >= candidate.Points.Length)) continue;
+            kept.Add(candidate);
             found.Add(candidate.Detection);
         }
         long done = Stopwatch.GetTimestamp();
@@ -99,9 +102,10 @@ internal sealed class PageRecognizer : IDisposable
         return Quad.FromPoints(corners);
     }
 
-    private static bool TryVerify(TargetImage page, int pageIndex, List<(int Query, int Train, int Distance)> matches, KeyPoint[] keypoints, int width, int height, out Detection detection)
+    private static bool TryVerify(TargetImage page, int pageIndex, List<(int Query, int Train, int Distance)> matches, KeyPoint[] keypoints, int width, int height, out Detection detection, out Vector2[] inlierPoints)
     {
         detection = default;
+        inlierPoints = Array.Empty<Vector2>();
         var features = page.Features;
         // Best matches first: RHO draws its samples from the front of the list (PROSAC).
         matches.Sort((a, b) => a.Distance.CompareTo(b.Distance));
@@ -121,6 +125,10 @@ internal sealed class PageRecognizer : IDisposable
         var homography = Homography.FromMat(h);
         if (!homography.IsValid || !IsPlausible(page, homography, width, height)) return false;
         detection = new Detection(pageIndex, homography, inliers, matches.Count);
+        inlierPoints = new Vector2[inliers];
+        inlierMask.GetArray(out byte[] isInlier);
+        for (int i = 0, k = 0; i < matches.Count && k < inliers; i++)
+            if (isInlier[i] != 0) inlierPoints[k++] = new Vector2((float)target[i].X, (float)target[i].Y);
         return true;
     }
 

@@ -68,8 +68,7 @@ public sealed class BookPageTrackingTests : IDisposable
     public static TheoryData<BookPageKind, int> KindsAndSizes()
     {
         var data = new TheoryData<BookPageKind, int>();
-        // The faint print is not yet found on a busy desk: its corners stay under the detector's threshold.
-        foreach (var kind in Enum.GetValues<BookPageKind>().Where(k => k != BookPageKind.LowContrast))
+        foreach (var kind in Enum.GetValues<BookPageKind>())
             foreach (int width in new[] { 640, 1280 })
                 data.Add(kind, width);
         return data;
@@ -104,7 +103,7 @@ public sealed class BookPageTrackingTests : IDisposable
         // Once found, the page is followed through the sweeps.
         var after = log.SkipWhile(s => s.Status != TrackingStatus.Tracked).Where(s => s.Truth.VisibleFraction >= 0.6f).ToList();
         int right = after.Count(s => s.Status is TrackingStatus.Tracked or TrackingStatus.ExtendedTracked && s.ErrorPx <= 5);
-        Assert.True(after.Count >= 20 && right >= after.Count * 0.9, $"right in {right} of {after.Count} frames after the first tracked one; off: {Describe(after.Where(s => !(s.ErrorPx <= 5)))}");
+        Assert.True(after.Count > 30 && right >= after.Count * 0.9, $"right in {right} of {after.Count} frames after the first tracked one; off: {Describe(after.Where(s => !(s.ErrorPx <= 5)))}");
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public sealed class RecognitionTests : IClassFixture<RecognitionTests.ManyPages>
     {
         // A page of each kind from the middle of the dataset; 123/124 are a same-layout pair (one layout, other words).
         var data = new TheoryData<int>();
-        var wanted = Enum.GetValues<BookPageKind>().Where(k => k != BookPageKind.LowContrast).Cast<BookPageKind?>().Append(null).ToList();
+        var wanted = Enum.GetValues<BookPageKind>().Cast<BookPageKind?>().Append(null).ToList();
         for (int i = ManyPages.Count / 2; wanted.Count > 0; i++)
         {
             if (!wanted.Remove(ManyPages.KindOf(i))) continue;
