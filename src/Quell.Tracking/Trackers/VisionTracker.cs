@@ -164,7 +164,7 @@ public sealed class VisionTracker : IPageTracker
             if (!PlanarPose.TryEstimate(frame.Intrinsics, track.Smoothed, page.WidthMm, page.HeightMm, out var pose)) continue;
             var status = track.Seen ? TrackingStatus.Tracked
                 : track.DetectedOnly ? TrackingStatus.Detected
-                : track.Unconfirmed && track.Missed > options.CoastFrames ? TrackingStatus.Limited
+                : track.Unconfirmed && !track.Extended && track.Missed > options.CoastFrames ? TrackingStatus.Limited
                 : TrackingStatus.ExtendedTracked;
             var info = track.Seen || track.DetectedOnly || status == TrackingStatus.Limited ? TrackingStatusInfo.Normal : TrackingStatusInfo.Predicted;
             result.Add(new TargetObservation(page, status, info, pose, track.Smoothed));

@@ -3,17 +3,16 @@ using OpenCvSharp;
 namespace Quell.Tracking.Vision;
 
 /// <summary>
-/// Oriented binary features (ORB) for pages and camera pictures. Both are first brought to the same local
-/// contrast (contrast-limited adaptive histogram equalisation): the corner detector's threshold is fixed, so a
-/// faintly printed page would otherwise give no corners at all next to a busy, high-contrast desk. One
-/// instance per thread: the detector and the equaliser it wraps keep scratch state.
+/// Oriented binary features (ORB) for pages and camera pictures. The contrast of faint regions of both is first
+/// raised: the corner detector's threshold is fixed, so a faintly printed page would otherwise give few corners,
+/// and lose them to a busy, high-contrast desk. One instance per thread: the detector and the buffers it keeps
+/// are scratch state.
 /// </summary>
 internal sealed class FeatureExtractor : IDisposable
 {
     private readonly ORB detector;
-    private readonly CLAHE equaliser = Cv2.CreateCLAHE(FeatureSettings.ContrastClipLimit, new Size(FeatureSettings.ContrastTiles, FeatureSettings.ContrastTiles));
-    private readonly Mat smoothed = new();
-    private readonly Mat equalised = new();
+    private readonly Mat lifted = new();
+    private readonly Mat level = new(), mean = new(), square = new(), deviation = new(), gain = new(), flat = new();
     private readonly int keep;
     private readonly bool spread;
 
@@ -24,12 +23,34 @@ internal sealed class FeatureExtractor : IDisposable
         this.spread = spread;
     }
 
-    /// <summary>The picture at even local contrast (into a buffer of this extractor).</summary>
-    private Mat Equalise(Mat gray)
+    /// <summary>
+    /// The picture with the contrast of faint regions raised (into a buffer of this extractor): each place's
+    /// difference from its neighbourhood's mean is multiplied by a gain that brings the neighbourhood's spread up
+    /// to <see cref="FeatureSettings.LiftedSpread"/>. The gain is never below 1, so well-printed regions stay as
+    /// they are, and it is 1 on near-flat regions (bare paper, bare desk), whose noise it would only raise.
+    /// </summary>
+    private Mat Lift(Mat gray)
     {
-        Cv2.GaussianBlur(gray, smoothed, new Size(0, 0), FeatureSettings.NoiseSmoothing);
-        equaliser.Apply(smoothed, equalised);
-        return equalised;
+        var window = new Size(FeatureSettings.LiftWindow, FeatureSettings.LiftWindow);
+        gray.ConvertTo(level, MatType.CV_32F);
+        Cv2.Blur(level, mean, window);
+        Cv2.Multiply(level, level, square);
+        Cv2.Blur(square, square, window);
+        Cv2.Multiply(mean, mean, deviation);
+        Cv2.Subtract(square, deviation, deviation);
+        Cv2.Max(deviation, FeatureSettings.FlatSpread * FeatureSettings.FlatSpread, deviation);
+        Cv2.Sqrt(deviation, deviation);
+        Cv2.Divide(FeatureSettings.LiftedSpread, deviation, gain);
+        Cv2.Min(gain, FeatureSettings.MaxLift, gain);
+        Cv2.Max(gain, 1.0, gain);
+        Cv2.Compare(deviation, FeatureSettings.FlatSpread + 0.01, flat, CmpTypes.LE);
+        gain.SetTo(1.0, flat);
+        Cv2.Blur(gain, gain, window);
+        Cv2.Subtract(level, mean, level);
+        Cv2.Multiply(level, gain, level);
+        Cv2.Add(level, mean, level);
+        level.ConvertTo(lifted, MatType.CV_8U);
+        return lifted;
     }
 
     /// <summary>An extractor for page images: many candidates, the strongest kept evenly over the page.</summary>
@@ -44,7 +65,7 @@ internal sealed class FeatureExtractor : IDisposable
     /// <summary>Features of a grey picture. The caller owns <paramref name="descriptors"/>.</summary>
     public KeyPoint[] Detect(Mat gray, Mat descriptors, Mat? mask = null)
     {
-        var even = Equalise(gray);
+        var even = Lift(gray);
         var points = detector.Detect(even, mask);
         if (spread && points.Length > keep) points = SpreadOverGrid(points, gray.Width, gray.Height, keep);
         detector.Compute(even, ref points, descriptors);
@@ -71,7 +92,7 @@ internal sealed class FeatureExtractor : IDisposable
                 {
                     Cv2.Resize(gray, resized, new Size(Math.Max(32, (int)Math.Round(gray.Width * scale)), Math.Max(32, (int)Math.Round(gray.Height * scale))), 0, 0, InterpolationFlags.Area);
                 }
-                Equalise(scale < 1 ? resized : gray).CopyTo(source);
+                Lift(scale < 1 ? resized : gray).CopyTo(source);
                 double sx = (double)source.Width / gray.Width, sy = (double)source.Height / gray.Height;
                 var part = new Mat();
                 var found = detector.Detect(source);
@@ -153,8 +174,12 @@ internal sealed class FeatureExtractor : IDisposable
     public void Dispose()
     {
         detector.Dispose();
-        equaliser.Dispose();
-        equalised.Dispose();
-        smoothed.Dispose();
+        lifted.Dispose();
+        level.Dispose();
+        mean.Dispose();
+        square.Dispose();
+        deviation.Dispose();
+        gain.Dispose();
+        flat.Dispose();
     }
 }

@@ -25,16 +25,12 @@ internal static class FeatureSettings
     public const int FastThreshold = 12;
 
     /// <summary>
-    /// Local contrast equalisation before features are taken: the clip limit (higher evens out more, and lifts a
-    /// faint page beside a high-contrast desk, but also the noise that other pages are recognised through) and
-    /// the tiles per side.
+    /// Faint regions are lifted before features are taken: the spread (standard deviation of grey levels over a
+    /// window of <see cref="LiftWindow"/> pixels) a region's contrast is raised to, the largest gain, and the spread
+    /// at or below which a region counts as flat and is left alone.
     /// </summary>
-    public const double ContrastClipLimit = 6.0;
-    public const int ContrastTiles = 8;
-
-    /// <summary>
-    /// Blur (Gaussian sigma, pixels) before the contrast is evened: equalisation steepens the flat paper between
-    /// lines of print, and the camera's noise there would otherwise turn into corners that no page has.
-    /// </summary>
-    public const double NoiseSmoothing = 1.0;
+    public const double LiftedSpread = 80;
+    public const double MaxLift = 8;
+    public const double FlatSpread = 4;
+    public const int LiftWindow = 31;
 }
