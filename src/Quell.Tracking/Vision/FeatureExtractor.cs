@@ -13,6 +13,7 @@ internal sealed class FeatureExtractor : IDisposable
     private readonly ORB detector;
     private readonly Mat lifted = new();
     private readonly Mat level = new(), mean = new(), square = new(), deviation = new(), gain = new(), flat = new();
+    private readonly Mat reduced = new(), full = new(), fullGain = new(), fullOffset = new();
     private readonly int keep;
     private readonly bool spread;
 
@@ -31,10 +32,17 @@ internal sealed class FeatureExtractor : IDisposable
     /// </summary>
     private Mat Lift(Mat gray)
     {
-        var window = new Size(FeatureSettings.LiftWindow, FeatureSettings.LiftWindow);
-        gray.ConvertTo(level, MatType.CV_32F);
+        // The gain varies slowly, so it is worked out on a reduced copy and only applied at full size.
+        int factor = FeatureSettings.LiftReduction;
+        var reducedSize = new Size(Math.Max(1, gray.Width / factor), Math.Max(1, gray.Height / factor));
+        int side = FeatureSettings.LiftWindow / factor | 1;
+        var window = new Size(side, side);
+        // Means of the picture and of its square, so that the spread counts the fine detail of small print.
+        gray.ConvertTo(full, MatType.CV_32F);
+        Cv2.Multiply(full, full, reduced);
+        Cv2.Resize(reduced, square, reducedSize, 0, 0, InterpolationFlags.Area);
+        Cv2.Resize(full, level, reducedSize, 0, 0, InterpolationFlags.Area);
         Cv2.Blur(level, mean, window);
-        Cv2.Multiply(level, level, square);
         Cv2.Blur(square, square, window);
         Cv2.Multiply(mean, mean, deviation);
         Cv2.Subtract(square, deviation, deviation);
@@ -46,10 +54,14 @@ internal sealed class FeatureExtractor : IDisposable
         Cv2.Compare(deviation, FeatureSettings.FlatSpread + 0.01, flat, CmpTypes.LE);
         gain.SetTo(1.0, flat);
         Cv2.Blur(gain, gain, window);
-        Cv2.Subtract(level, mean, level);
-        Cv2.Multiply(level, gain, level);
-        Cv2.Add(level, mean, level);
-        level.ConvertTo(lifted, MatType.CV_8U);
+        // lifted = mean + (picture - mean) * gain = picture * gain + mean * (1 - gain)
+        Cv2.Multiply(mean, gain, square);
+        Cv2.Subtract(mean, square, mean);
+        Cv2.Resize(gain, fullGain, gray.Size(), 0, 0, InterpolationFlags.Linear);
+        Cv2.Resize(mean, fullOffset, gray.Size(), 0, 0, InterpolationFlags.Linear);
+        Cv2.Multiply(full, fullGain, full);
+        Cv2.Add(full, fullOffset, full);
+        full.ConvertTo(lifted, MatType.CV_8U);
         return lifted;
     }
 
@@ -181,5 +193,9 @@ internal sealed class FeatureExtractor : IDisposable
         deviation.Dispose();
         gain.Dispose();
         flat.Dispose();
+        reduced.Dispose();
+        full.Dispose();
+        fullGain.Dispose();
+        fullOffset.Dispose();
     }
 }

@@ -29,8 +29,11 @@ internal static class FeatureSettings
     /// window of <see cref="LiftWindow"/> pixels) a region's contrast is raised to, the largest gain, and the spread
     /// at or below which a region counts as flat and is left alone.
     /// </summary>
-    public const double LiftedSpread = 80;
+    public const double LiftedSpread = 40;
     public const double MaxLift = 8;
     public const double FlatSpread = 4;
     public const int LiftWindow = 31;
+
+    /// <summary>The gain is worked out on a copy reduced by this factor (it varies slowly across the picture).</summary>
+    public const int LiftReduction = 4;
 }
