@@ -1,9 +1,13 @@
 using System.Collections.Concurrent;
 
-namespace Quell.Focus.Tests.Support;
+namespace Quell.Tests.Shared;
 
-/// <summary>The one thread that owns the window and its GL context; tests hand it their work (GL calls are valid only there).</summary>
-public sealed class WindowThread : IDisposable
+/// <summary>
+/// The one thread that owns the window and its GL context; tests hand it their work (GL calls are valid only on
+/// the thread that made the context, and test methods may run on any thread). Shared by the test projects through
+/// a linked source file.
+/// </summary>
+internal sealed class WindowThread : IDisposable
 {
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread thread;
