@@ -236,6 +236,30 @@ public sealed class TrackableEventHandlerTests
         Assert.Null(scene.Target("clip").Transform.GetChild(0).SceneObject.GetComponent<SpriteRenderer>()!.Sprite);
     }
 
+    [Fact]
+    public void A_card_lost_before_its_picture_has_loaded_is_let_go_at_once()
+    {
+        using var book = Book();
+        using var scene = new TrackedScene(book).Started();
+        var card = PlaceAndLoseCard(scene);
+        // No frame runs between: a load still waiting for its picture must not keep the destroyed card.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        Assert.False(card.IsAlive, "the destroyed card is still reachable");
+        scene.Scene.Run(5);
+        Assert.DoesNotContain(scene.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PlaceAndLoseCard(TrackedScene scene)
+    {
+        scene.Set("clip", TrackingStatus.Tracked);
+        var card = new WeakReference(scene.Target("clip").Transform.GetChild(0).SceneObject);
+        scene.Set("clip", TrackingStatus.NoPose);
+        return card;
+    }
+
     /// <summary>The card's four corners lie inside the outline of its page (target units of 1024 mm).</summary>
     private static void AssertInsidePage(Transform preview, Vector2 picture)
     {
