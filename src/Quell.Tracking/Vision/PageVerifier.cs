@@ -32,6 +32,9 @@ internal sealed class PageVerifier : IDisposable
     private byte[] live = Array.Empty<byte>();
     private byte[] reference = Array.Empty<byte>();
 
+    /// <summary>The page picture <see cref="reference"/> holds a copy of (null when it holds a smeared one).</summary>
+    private Mat? referenceOf;
+
     /// <summary>How the page compared: cells that could be judged, those that matched, and whether that is enough.</summary>
     public readonly record struct Verdict(int Cells, int Matching, double Share, bool Judged)
     {
@@ -85,7 +88,12 @@ internal sealed class PageVerifier : IDisposable
                 MotionBlur.Apply(sharp, smeared, pageSmear);
                 template = smeared;
             }
-            Copy(template, ref reference);
+            if (!ReferenceEquals(template, referenceOf))
+            {
+                Copy(template, ref reference);
+                // The page's sharp picture does not change: its copy is kept for the next check of the same level.
+                referenceOf = ReferenceEquals(template, sharp) ? sharp : null;
+            }
             int cells = 0, matching = 0;
             for (int gy = 0; gy < grid; gy++)
             {
@@ -112,22 +120,25 @@ internal sealed class PageVerifier : IDisposable
     /// </summary>
     private double? Correlate(int stride, int x0, int y0, int x1, int y1)
     {
-        double sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
-        int n = 0;
+        // Whole-number sums (exact, and a cell of 8-bit pixels cannot overflow them); the cell's ratios in floating point.
+        long sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
+        int n = (x1 - x0) * (y1 - y0);
         for (int y = y0; y < y1; y++)
         {
-            int row = y * stride;
-            for (int x = x0; x < x1; x++)
+            var a = reference.AsSpan(y * stride + x0, x1 - x0);
+            var b = live.AsSpan(y * stride + x0, x1 - x0);
+            int ra = 0, rb = 0, raa = 0, rbb = 0, rab = 0;
+            for (int x = 0; x < a.Length; x++)
             {
-                double a = reference[row + x], b = live[row + x];
-                sa += a; sb += b; saa += a * a; sbb += b * b; sab += a * b;
-                n++;
+                int va = a[x], vb = b[x];
+                ra += va; rb += vb; raa += va * va; rbb += vb * vb; rab += va * vb;
             }
+            sa += ra; sb += rb; saa += raa; sbb += rbb; sab += rab;
         }
-        double va = saa - sa * sa / n, vb = sbb - sb * sb / n, cov = sab - sa * sb / n;
-        if (va / n < FlatCell * FlatCell) return null;
-        if (vb / n < CoveredCell * CoveredCell) return null;
-        return cov / Math.Sqrt(va * vb);
+        double va2 = saa - (double)sa * sa / n, vb2 = sbb - (double)sb * sb / n, cov = sab - (double)sa * sb / n;
+        if (va2 / n < FlatCell * FlatCell) return null;
+        if (vb2 / n < CoveredCell * CoveredCell) return null;
+        return cov / Math.Sqrt(va2 * vb2);
     }
 
     private static bool CellInPicture(Homography levelToFrame, int x0, int y0, int x1, int y1, int width, int height)
