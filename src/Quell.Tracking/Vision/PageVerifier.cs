@@ -51,40 +51,59 @@ internal sealed class PageVerifier : IDisposable
     /// </summary>
     public Verdict Check(Mat gray, TargetImage page, Homography pageToFrame, bool fine = false, Vector2 smear = default)
     {
+        Span<Verdict> verdict = stackalloc Verdict[1];
+        Check(gray, page, pageToFrame, fine, new ReadOnlySpan<Vector2>(in smear), verdict);
+        return verdict[0];
+    }
+
+    /// <summary>
+    /// Compares the page, smeared by each of <paramref name="smears"/> in turn, with the picture where
+    /// <paramref name="pageToFrame"/> puts it (the picture is taken into the page's frame once).
+    /// </summary>
+    public void Check(Mat gray, TargetImage page, Homography pageToFrame, bool fine, ReadOnlySpan<Vector2> smears, Span<Verdict> verdicts)
+    {
         int grid = fine ? FineGrid : Grid;
         int level = Math.Min(PageTemplate.Levels - 1, PageAligner.ChooseLevel(page, pageToFrame) + (fine ? 0 : 1));
-        var template = page.Template.Level(level);
-        // In motion the page's picture is smeared like the camera's before the two are compared.
-        var pageSmear = MotionBlur.InPage(page, pageToFrame, smear, level);
-        if (pageSmear.Length() >= MotionBlur.MinLength)
-        {
-            MotionBlur.Apply(template, smeared, pageSmear);
-            template = smeared;
-        }
-        int w = template.Width, h = template.Height;
+        var sharp = page.Template.Level(level);
+        int w = sharp.Width, h = sharp.Height;
         var levelToFrame = pageToFrame * Homography.FromLevel(level);
         using (var m = levelToFrame.ToMat())
             Cv2.WarpPerspective(gray, rectified, m, new Size(w, h), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
         Copy(rectified, ref live);
-        Copy(template, ref reference);
-
-        int cells = 0, matching = 0;
+        Span<bool> inPicture = stackalloc bool[grid * grid];
         for (int gy = 0; gy < grid; gy++)
-        {
-            int y0 = gy * h / grid, y1 = (gy + 1) * h / grid;
             for (int gx = 0; gx < grid; gx++)
+                inPicture[gy * grid + gx] = CellInPicture(levelToFrame, gx * w / grid, gy * h / grid, (gx + 1) * w / grid, (gy + 1) * h / grid, gray.Width, gray.Height);
+
+        for (int k = 0; k < smears.Length; k++)
+        {
+            // In motion the page's picture is smeared like the camera's before the two are compared.
+            var template = sharp;
+            var pageSmear = MotionBlur.InPage(page, pageToFrame, smears[k], level);
+            if (pageSmear.Length() >= MotionBlur.MinLength)
             {
-                int x0 = gx * w / grid, x1 = (gx + 1) * w / grid;
-                if (x1 - x0 < 3 || y1 - y0 < 3) continue;
-                if (!CellInPicture(levelToFrame, x0, y0, x1, y1, gray.Width, gray.Height)) continue;
-                double? ncc = Correlate(w, x0, y0, x1, y1);
-                if (ncc is null) continue;
-                cells++;
-                if (ncc.Value >= CellMatch) matching++;
+                MotionBlur.Apply(sharp, smeared, pageSmear);
+                template = smeared;
             }
+            Copy(template, ref reference);
+            int cells = 0, matching = 0;
+            for (int gy = 0; gy < grid; gy++)
+            {
+                int y0 = gy * h / grid, y1 = (gy + 1) * h / grid;
+                for (int gx = 0; gx < grid; gx++)
+                {
+                    int x0 = gx * w / grid, x1 = (gx + 1) * w / grid;
+                    if (x1 - x0 < 3 || y1 - y0 < 3) continue;
+                    if (!inPicture[gy * grid + gx]) continue;
+                    double? ncc = Correlate(w, x0, y0, x1, y1);
+                    if (ncc is null) continue;
+                    cells++;
+                    if (ncc.Value >= CellMatch) matching++;
+                }
+            }
+            bool judged = cells >= MinCells;
+            verdicts[k] = new Verdict(cells, matching, cells > 0 ? (double)matching / cells : 0, judged);
         }
-        bool judged = cells >= MinCells;
-        return new Verdict(cells, matching, cells > 0 ? (double)matching / cells : 0, judged);
     }
 
     /// <summary>
