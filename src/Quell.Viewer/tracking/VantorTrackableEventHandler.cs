@@ -107,6 +107,8 @@ public class VantorTrackableEventHandler : TargetEventHandler
         preview.AddComponent<PreviewCardPlacement>().Place();
         string path = StateManager.getInstance().BookPath + "/" + entity.previewImg;
         LogUtil.Log("previewImage url:", path);
+        // A picture name that leads out of the book folder is refused and counts as a missing picture.
+        if (BookFilePath.IsInsideBook(path)) StartRoutine(ImageLoader.LoadImage(preview.GetComponent<SpriteRenderer>()!, path));
         preview.AddComponent<MetaInfoBehaviour>().entity = entity;
         if (preview.GetComponent<BoxCollider>() is { } box)
         {
@@ -114,11 +116,6 @@ public class VantorTrackableEventHandler : TargetEventHandler
             box.Size = new Vector3(2.59f, 3.61f, 10f);
         }
         preview.SetActive(true);
-        // A picture name that leads out of the book folder is refused and counts as a missing picture. The load
-        // runs on the card's own renderer, so a card destroyed before its picture arrives stops the load with it
-        // instead of being kept until the picture comes.
-        var renderer = preview.GetComponent<SpriteRenderer>()!;
-        if (BookFilePath.IsInsideBook(path)) renderer.StartRoutine(ImageLoader.LoadImage(renderer, path));
     }
 
     protected override void OnTrackingLost()

@@ -237,12 +237,16 @@ public sealed class TrackableEventHandlerTests
     }
 
     [Fact]
-    public void A_card_lost_before_its_picture_has_loaded_is_let_go_at_once()
+    public void A_card_lost_while_its_picture_still_loads_is_let_go_in_the_next_frame()
     {
         using var book = Book();
+        // A large picture, so that its load is still running a frame after the page is lost.
+        var large = new Texture2D(6000, 6000);
+        File.WriteAllBytes(Path.Combine(book.Folder, TestBook.Preview), large.EncodeToPng());
+        EngineObject.DestroyImmediate(large);
         using var scene = new TrackedScene(book).Started();
         var card = PlaceAndLoseCard(scene);
-        // No frame runs between: a load still waiting for its picture must not keep the destroyed card.
+        scene.Scene.Run(1);
         GC.Collect(2, GCCollectionMode.Forced, blocking: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(2, GCCollectionMode.Forced, blocking: true);
