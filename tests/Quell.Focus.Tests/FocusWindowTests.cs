@@ -70,10 +70,10 @@ public sealed class FocusWindowTests(FocusWindow window)
             // A drag turns the view, the wheel brings it nearer.
             reader.Scene.Run(30);
             float yaw = reader.Orbit.IdealYaw;
-            reader.Do(Xdo.Drag(window.WindowId, W * 0.45f, H * 0.6f, 160));
+            reader.Do(XdoChains.Drag(window.WindowId, W * 0.45f, H * 0.6f, 160));
             Assert.True(reader.Orbit.IdealYaw > yaw + 10, $"yaw {yaw} → {reader.Orbit.IdealYaw} after a drag to the right");
             float distance = reader.Orbit.IdealDistance;
-            reader.Do(Xdo.WheelUp(window.WindowId, W * 0.5f, H * 0.5f, 3));
+            reader.Do(XdoChains.WheelUp(window.WindowId, W * 0.5f, H * 0.5f, 3));
             Assert.True(reader.Orbit.IdealDistance < distance - 0.5f, $"distance {distance} → {reader.Orbit.IdealDistance} after three wheel steps");
             reader.Scene.Run(60);
 

@@ -11,7 +11,9 @@ namespace Quell.Benchmarks.Pages;
 /// when there is no display), the camera picture and tracking as in a reader's run: for each page, the desk
 /// camera looks at it, the frames until its content stands are left out, then the next frames are measured.
 /// The plain case beside it: the same window with the camera over the bare desk (camera picture and tracking,
-/// nothing found, nothing drawn but the interface). Options: --frames N (measured frames per page, default 120).
+/// nothing found, nothing drawn but the interface). Options: --frames N (measured frames per page, default 120),
+/// --truth (the virtual camera's exact poses instead of the vision tracker, so that every page with content is
+/// found in time and the figure is the drawing's alone).
 /// </summary>
 public static class PagesBenchmark
 {
@@ -20,12 +22,13 @@ public static class PagesBenchmark
     public static int Run(string[] args)
     {
         int frames = args.SkipWhile(a => a != "--frames").Skip(1).Select(int.Parse).FirstOrDefault(120);
+        bool truth = args.Contains("--truth");
         EngineLog.SetConsole(false);
         Quell.Imaging.ImagingModule.Register();
         var root = RepositoryRoot();
         using var display = new VirtualScreen(Width, Height);
         using var host = RaylibWindowHost.Open(new WindowOptions { Title = "Quell pages benchmark", Width = Width, Height = Height, Uncapped = true, Resizable = false });
-        Console.WriteLine($"window {Width}×{Height} uncapped, software GL; {frames} frames per page after its content stands; goal p99 ≤ 16.7 ms");
+        Console.WriteLine($"window {Width}×{Height} uncapped, software GL; {frames} frames per page after its content stands; {(truth ? "the virtual camera's exact poses" : "the vision tracker")}; goal p99 ≤ 16.7 ms");
         Console.WriteLine("  baseline: the same viewer with the camera over the bare desk (picture and tracking, nothing found)");
         Console.WriteLine($"{"book",-15} {"page",-16} {"content",-8} {"mean ms",8} {"p99 ms",8}");
         bool met = true;
@@ -35,7 +38,7 @@ public static class PagesBenchmark
         {
             if (!Directory.Exists(folder)) continue;
             var gallery = Directory.CreateTempSubdirectory("quell-bench-gallery-");
-            using (var run = ViewerRun.Start(new HostOptions { Width = Width, Height = Height, Lockstep = false, ScriptPath = "(benchmark)", GalleryFolder = gallery.FullName }, new BookLocation(folder, book)))
+            using (var run = ViewerRun.Start(new HostOptions { Width = Width, Height = Height, Lockstep = false, ScriptPath = "(benchmark)", GalleryFolder = gallery.FullName, Tracker = truth ? TrackerKind.GroundTruth : null }, new BookLocation(folder, book)))
             {
                 host.Renderer.CameraPicture = new TrackingPicture(run.Session);
                 host.Attach(run.Scene);

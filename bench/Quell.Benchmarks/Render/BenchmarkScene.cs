@@ -11,6 +11,7 @@ namespace Quell.Benchmarks.Render;
 internal static class BenchmarkScene
 {
     public const int Models = 10;
+    public const int Lights = 3;
 
     public static (Scene Scene, Camera Camera, List<(SceneObject Model, Mesh Mesh, Texture2D Texture)> Models) Build()
     {

@@ -15,7 +15,8 @@ namespace Quell.Benchmarks.Render;
 /// <item>a 1080×1920 snapshot (render every camera into a render texture, read back, JPEG quality 50)
 /// against OpenCV encoding the same pixels alone.</item>
 /// </list>
-/// Options: --frames N (measured frames, default 300), --warmup N (default 60), --keep DIR (save a frame as PNG).
+/// Options: --frames N (measured frames, default 300), --warmup N (default 60), --keep DIR (save a frame as PNG),
+/// --only N (measure only path N of the table, for profiling).
 /// </summary>
 public static class RenderBenchmark
 {
@@ -33,12 +34,12 @@ public static class RenderBenchmark
         host.Attach(scene);
         Console.WriteLine($"scene: {models.Count} models × {models[0].Mesh.TriangleCount:N0} triangles, 3 lights, interface; window {host.Window.Width}×{host.Window.Height}, uncapped");
         var drawn = models[0].Model.GetComponent<MeshFilter>()!.SharedMesh!;
-        Console.WriteLine($"  baseline: raylib's DrawMesh of the same meshes in their made order (vertices shaded per triangle with a 24-entry cache: {VertexCacheOrder.AverageCacheMissRatio(models[0].Mesh.Triangles):0.00}); the renderer draws them in the importer's vertex-cache order ({VertexCacheOrder.AverageCacheMissRatio(drawn.Triangles):0.00})");
+        Console.WriteLine($"  baseline: raylib's DrawMesh of the same meshes in their made order (vertices shaded per triangle with a 24-entry cache: {VertexCacheOrder.AverageCacheMissRatio(models[0].Mesh.Triangles):0.00}); the renderer draws them in the importer's vertex-cache order ({VertexCacheOrder.AverageCacheMissRatio(drawn.Triangles):0.00}); with raylib's default shader, and with the renderer's lit program written for the scene's {BenchmarkScene.Lights} lights, lit per pixel");
 
         // Every path runs in turns, a slice of frames at a time, so that a change in the machine's load falls on
         // all of them alike.
         using var directDefault = new DirectMeshDrawing(host.Window, lit: false);
-        using var directLit = new DirectMeshDrawing(host.Window, lit: true);
+        using var directLit = new DirectMeshDrawing(host.Window, lit: true, lightSlots: BenchmarkScene.Lights);
         var defaultIndices = models.Select(m => directDefault.Add(m.Mesh, m.Texture)).ToList();
         var litIndices = models.Select(m => directLit.Add(m.Mesh, m.Texture)).ToList();
         var items = new List<(int, Matrix4x4)>();
@@ -57,13 +58,21 @@ public static class RenderBenchmark
         {
             new("scene renderer (models, lights, interface)", () => scene.Step(), () => { host.Attach(scene); host.Renderer.PlainDrawing = false; }, () => oursTriangles = host.Renderer.LastDrawnIndices / 3),
             new("scene renderer, plain drawing (no culling)", () => scene.Step(), () => { host.Attach(scene); host.Renderer.PlainDrawing = true; }, () => { plainTriangles = host.Renderer.LastDrawnIndices / 3; host.Renderer.PlainDrawing = false; }),
+            new("scene renderer, every pixel lit", () => scene.Step(), () => { host.Attach(scene); host.Renderer.LightEveryPixel = true; }, () => host.Renderer.LightEveryPixel = false),
             new("raylib DrawMesh, default shader", Direct(directDefault, defaultIndices), () => host.Detach(scene), () => { }),
             new("raylib DrawMesh, same lit program", Direct(directLit, litIndices), () => host.Detach(scene), () => { }),
         };
         const int rounds = 5;
+        // --only N measures path N alone (0 is the renderer), for profiling; the table then shows only it.
+        int only = Option(args, "--only", -1);
         for (int round = 0; round < rounds; round++)
             foreach (var path in paths)
             {
+                if (only >= 0 && path != paths[Math.Min(only, paths.Count - 1)])
+                {
+                    if (path.Times.Count == 0) path.Times.Add(double.NaN);
+                    continue;
+                }
                 path.Enter();
                 for (int i = 0; i < (round == 0 ? warmup : 10); i++) path.Frame();
                 var before = ThreadCpu.Now();
@@ -85,7 +94,8 @@ public static class RenderBenchmark
         host.Detach(scene);
         var ours = paths[0].Stats;
         var plain = paths[1].Stats;
-        var baselines = paths.Skip(2).Select(p => (p.Name, p.Stats)).ToList();
+        var everyPixel = paths[2].Stats;
+        var baselines = paths.Skip(3).Select(p => (p.Name, p.Stats)).ToList();
 
         // The floor every path pays on this machine: a cleared frame presented to the (virtual) screen.
         var empty = new Scene { Clock = { FixedStep = 1 / 60.0 } };
@@ -99,6 +109,7 @@ public static class RenderBenchmark
         Console.WriteLine($"{"frame time at 1280×720",-42} {"mean ms",9} {"p99 ms",9} {"ratio",7}");
         Print("scene renderer (models, lights, interface)", ours, null);
         Print("scene renderer, plain drawing (no culling)", plain, ours);
+        Print("scene renderer, every pixel lit", everyPixel, ours);
         foreach (var (name, stats) in baselines) Print(name, stats, ours);
         Print("empty frame: clear and present only", floor, null);
         var best = baselines.Min(b => b.Stats.Mean);
@@ -110,10 +121,34 @@ public static class RenderBenchmark
         Console.WriteLine($"goal: ≤ 0.8× raylib's DrawMesh (ratio column = renderer / baseline) and within 16.7 ms: {(ours.Mean <= 16.7 ? "within" : "over")} 16.7 ms");
 
         host.Attach(scene);
+        ComparePictures(host, scene);
         Snapshot(host, scene);
         host.Detach(scene);
         PictureUpload(host);
         return 0;
+    }
+
+    /// <summary>How far the frame drawn with its small triangles lit per vertex is from the frame with every pixel lit.</summary>
+    private static void ComparePictures(RaylibWindowHost host, Scene scene)
+    {
+        var turning = scene.FindAll<BenchmarkScene.Turn>();
+        foreach (var turn in turning) turn.Enabled = false;
+        var cheap = host.StepAndCapture(scene);
+        host.Renderer.LightEveryPixel = true;
+        var full = host.StepAndCapture(scene);
+        host.Renderer.LightEveryPixel = false;
+        foreach (var turn in turning) turn.Enabled = true;
+        int largest = 0, overTwo = 0;
+        for (int i = 0; i < cheap.Pixels.Length; i += 4)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(cheap.Pixels[i + c] - full.Pixels[i + c]));
+            largest = Math.Max(largest, d);
+            if (d > 2) overTwo++;
+        }
+        Console.WriteLine($"picture against every pixel lit: largest difference {largest}/255, {overTwo} of {cheap.Pixels.Length / 4} pixels differ by more than 2/255");
+        EngineObject.DestroyImmediate(cheap);
+        EngineObject.DestroyImmediate(full);
     }
 
     /// <summary>A 1280×720 camera picture written into its texture each frame, as 3-byte and as 4-byte pixels.</summary>
@@ -228,7 +263,7 @@ public static class RenderBenchmark
     private static int Option(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int value) && value > 0 ? value : fallback;
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int value) && value >= 0 ? value : fallback;
     }
 
     private static string? OptionText(string[] args, string name)

@@ -90,7 +90,7 @@ internal sealed class FrameCostSection
                 var h = Homography.FromCorners(corners, seen);
                 if (!h.IsValid) continue;
                 long t0 = Stopwatch.GetTimestamp();
-                aligner.Align(frames[f].Gray, page, h);
+                aligner.Align(frames[f].Gray, page, h, following: true);
                 long t1 = Stopwatch.GetTimestamp();
                 verifier.Check(frames[f].Gray, page, h);
                 long t2 = Stopwatch.GetTimestamp();

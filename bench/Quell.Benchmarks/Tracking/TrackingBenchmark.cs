@@ -12,7 +12,7 @@ namespace Quell.Benchmarks.Tracking;
 /// Options: --quick (shorter run, datasets up to 100 pages), --sizes 10,100,1000,10000, --threads N (default 1),
 /// --recognition-only, --sequences-only, --frame-cost-only, --ours-only (skip the plain pipeline on the sequences, for quick tuning),
 /// --plain-up-to N (largest dataset for the plain recogniser), --cold (detect the recognition pages' features again instead of reading ~/.cache/quell-bench),
-/// --only TEXT (sequences whose name holds TEXT), --at 640x480|1280x720 (sequences at that size only), --trace NAME (every frame of that sequence), --dump DIR (write the book's pages and a few frames of every book-like sequence as pictures, and stop).
+/// --only TEXT (sequences whose name holds TEXT), --at 640x480|1280x720 (sequences and frame cost at that size only), --trace NAME (every frame of that sequence), --dump DIR (write the book's pages and a few frames of every book-like sequence as pictures, and stop).
 /// </summary>
 public static class TrackingBenchmark
 {
@@ -62,8 +62,8 @@ public static class TrackingBenchmark
             }
             if (runFrameCost)
             {
-                frameCost.Run(book, targets, 640, 480);
-                frameCost.Run(book, targets, 1280, 720);
+                if (at is null or "640x480") frameCost.Run(book, targets, 640, 480);
+                if (at is null or "1280x720") frameCost.Run(book, targets, 1280, 720);
             }
         }
         if (runRecognition)

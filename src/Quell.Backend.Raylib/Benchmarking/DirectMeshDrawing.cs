@@ -22,11 +22,12 @@ public sealed class DirectMeshDrawing : IDisposable
     private readonly ShaderProgram? lit;
     private readonly LightSet lights = new();
 
-    public DirectMeshDrawing(RaylibWindow window, bool lit)
+    /// <param name="lightSlots">The number of lights the lit program is written for (the scene's own).</param>
+    public DirectMeshDrawing(RaylibWindow window, bool lit, int lightSlots = ShaderSources.MaxLights)
     {
         this.window = window;
         if (!lit) return;
-        this.lit = ShaderProgram.Load("baseline lit", ShaderSources.SceneVertex(false), ShaderSources.LitFragment);
+        this.lit = ShaderProgram.Load("baseline lit", ShaderSources.SceneVertex(false, lightSlots: lightSlots), ShaderSources.LitFragment(lightSlots: lightSlots), lightSlots);
     }
 
     /// <summary>Uploads a mesh (at most 65,535 vertices: raylib's meshes have 16-bit indices) with its texture; returns its index.</summary>

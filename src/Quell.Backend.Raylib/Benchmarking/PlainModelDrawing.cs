@@ -28,7 +28,7 @@ public sealed class PlainModelDrawing : IDisposable
     /// <summary>Uploads one mesh a caller decoded by hand, with its base colour picture (RGBA, top row first) or none.</summary>
     public void Upload(Engine.Mesh mesh, byte[]? rgba, int width, int height)
     {
-        lit ??= ShaderProgram.Load("plain lit", ShaderSources.SceneVertex(false), ShaderSources.LitFragment);
+        lit ??= ShaderProgram.Load("plain lit", ShaderSources.SceneVertex(false), ShaderSources.LitFragment());
         parts.Add((GpuMesh.Upload(mesh), rgba is null ? null : GpuTexture.Upload(rgba, width, height)));
     }
 

@@ -52,13 +52,29 @@ internal sealed class CameraPass
     /// <summary>Mesh indices sent to the GPU by the last pass (three per triangle).</summary>
     public long LastDrawnIndices { get; private set; }
 
+    /// <summary>Draws of the last pass that lit their mesh per vertex.</summary>
+    public int LastVertexLitDraws { get; private set; }
+
     /// <summary>Draws every renderer and mesh whole and sets every state and value each draw (no culling, no skipping).</summary>
     public bool Plain { get; set; }
+
+    /// <summary>Lights every pixel of every lit mesh, however small its triangles are on screen (for comparing pictures).</summary>
+    public bool LightEveryPixel { get; set; }
+
+    /// <summary>
+    /// A lit mesh whose longest triangle edge spans at most this many pixels on screen is lit per vertex: its
+    /// pixels then differ from lighting each pixel by a few steps of 8-bit colour at most (in highlights), at a
+    /// small part of the cost on a software rasterizer, which shades at least a 4×4 block for every triangle.
+    /// </summary>
+    public const float VertexLitEdgePixels = 6f;
 
     private uint programInUse;
     private uint textureInUnit0;
     private long drawnIndices;
+    private int vertexLitDraws;
     private Vector3? eye;
+    // Pixels per unit of clip space (x and y alike at most), and how clip w follows view depth.
+    private float pixelsPerClipUnit, wPerDepth, wAtEye;
 
     public void Render(Scene scene, Camera camera, IReadOnlyList<Renderer> renderers, RenderTargetBinding target)
     {
@@ -79,8 +95,12 @@ internal sealed class CameraPass
         ShaderProgram.SkipRepeatedValues = !Plain;
         programInUse = textureInUnit0 = 0;
         drawnIndices = 0;
+        vertexLitDraws = 0;
         if (camera.DrawCameraPicture && picture.Texture is { } pictureTexture) DrawPicture(pictureTexture, w, h, camera.ClearMode != CameraClearMode.Nothing);
 
+        var projection = camera.ProjectionMatrix;
+        pixelsPerClipUnit = 0.5f * MathF.Max(w * MathF.Abs(projection.M11), h * MathF.Abs(projection.M22));
+        (wPerDepth, wAtEye) = (projection.M34, projection.M44);
         Collect(camera, renderers, view, viewProjection);
         lights.Gather(scene, cameraPosition);
         eye = CentreOfProjection(camera.ProjectionMatrix, view);
@@ -99,6 +119,7 @@ internal sealed class CameraPass
 
         LastDrawCount = opaque.Count + blended.Count;
         LastDrawnIndices = drawnIndices;
+        LastVertexLitDraws = vertexLitDraws;
         programInUse = textureInUnit0 = 0;
         EndPass();
     }
@@ -169,7 +190,9 @@ internal sealed class CameraPass
     {
         var materials = renderer.SharedMaterials;
         int count = Math.Min(materials.Count, subMeshes);
-        float depth = Vector3.Transform(renderer.WorldBounds.Center, view).Z;
+        var bounds = renderer.WorldBounds;
+        float depth = Vector3.Transform(bounds.Center, view).Z;
+        float radius = bounds.Extents.Length();
         for (int i = 0; i < count; i++)
         {
             var material = materials[i];
@@ -178,7 +201,7 @@ internal sealed class CameraPass
             Add(new DrawItem
             {
                 Kind = kind, Renderer = renderer, Material = material, Program = program, SubMesh = i, Model = model,
-                ViewDepth = depth, Blended = program == ProgramKind.Sprite || MaterialDefaults.IsBlended(material), WhollyInView = inView,
+                ViewDepth = depth, Radius = radius, Blended = program == ProgramKind.Sprite || MaterialDefaults.IsBlended(material), WhollyInView = inView,
             });
         }
     }
@@ -199,7 +222,10 @@ internal sealed class CameraPass
             mesh = item.Renderer is SkinnedMeshRenderer s ? s.SharedMesh! : item.Renderer.GetComponent<MeshFilter>()!.SharedMesh!;
             gpuMesh = gpu.Mesh(mesh);
         }
-        var program = gpu.Shaders.Get(item.Program, skinned, coloured: gpuMesh?.HasColours ?? true);
+        bool coloured = gpuMesh?.HasColours ?? true;
+        var program = item.Program == ProgramKind.Lit
+            ? gpu.Shaders.GetLit(skinned, coloured, gpuMesh is null ? LitShading.Full : ShadingFor(item, gpuMesh, skinned), lights.Slots)
+            : gpu.Shaders.Get(item.Program, skinned, coloured);
         if (Plain || program.Id != programInUse) program.Use();
         programInUse = program.Id;
         if (item.Program == ProgramKind.Lit)
@@ -226,6 +252,27 @@ internal sealed class CameraPass
                 DrawLine((LineRenderer)item.Renderer, item.Material, program, cameraPosition);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The cheapest form of the lit program for this mesh: without the cutout test for opaque materials (the same
+    /// pixels), and lit per vertex where no triangle spans more than <see cref="VertexLitEdgePixels"/> (pixels a
+    /// few steps of 8-bit colour apart at most).
+    /// </summary>
+    private LitShading ShadingFor(in DrawItem item, GpuMesh gpuMesh, bool skinned)
+    {
+        var shading = LitShading.Full;
+        if (item.Material is null || MaterialDefaults.Float(item.Material, "_Mode", BuiltinShaders.Opaque) < 0.5f) shading |= LitShading.Opaque;
+        if (LightEveryPixel || skinned) return shading;
+        // The nearest the mesh comes to the eye bounds how large its triangles can look.
+        float w = item.ViewDepth * wPerDepth + wAtEye - item.Radius * MathF.Abs(wPerDepth);
+        if (!(w > 1e-4f)) return shading;
+        var m = item.Model;
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        float edgePixels = gpuMesh.LongestEdge(item.SubMesh) * scale * pixelsPerClipUnit / w;
+        if (edgePixels > VertexLitEdgePixels) return shading;
+        vertexLitDraws++;
+        return shading | LitShading.VertexLit;
     }
 
     private void DrawMesh(in DrawItem item, Mesh mesh, GpuMesh gpuMesh, ShaderProgram program, bool skinned, in Matrix4x4 modelToClip, Matrix4x4? worldToModel)

@@ -23,6 +23,8 @@ internal struct DrawItem
     public Matrix4x4 Model;
     /// <summary>Distance along the camera's view axis, for back-to-front sorting of blended items.</summary>
     public float ViewDepth;
+    /// <summary>Half the diagonal of the renderer's world bounds (meshes only).</summary>
+    public float Radius;
     public bool Blended;
     /// <summary>The renderer's bounds lie wholly inside the view, so its parts need no view test of their own.</summary>
     public bool WhollyInView;

@@ -8,22 +8,26 @@ namespace Quell.Backend.Raylib.Rendering;
 /// <summary>
 /// The lights a camera pass shades with: the active, enabled lights of the scene, at most
 /// <see cref="ShaderSources.MaxLights"/>, directional ones first and then the nearest to the camera.
-/// Uploaded once per program per pass (uniform values stay with the program).
+/// Uploaded once per program per pass (uniform values stay with the program), as many as the program has slots;
+/// slots past the last light hold black lights.
 /// </summary>
 internal sealed class LightSet
 {
     private const int Max = ShaderSources.MaxLights;
-    private readonly int[] types = new int[Max];
     private readonly Vector3[] colours = new Vector3[Max];
     private readonly Vector3[] positions = new Vector3[Max];
+    private readonly float[] local = new float[Max];
     private readonly Vector3[] directions = new Vector3[Max];
-    private readonly float[] ranges = new float[Max];
+    private readonly float[] inverseRanges = new float[Max];
     private readonly Vector2[] spots = new Vector2[Max];
     private readonly int[] cullingMasks = new int[Max];
     private readonly List<Light> chosen = new(Max);
     private static long versions;
 
     public int Count { get; private set; }
+
+    /// <summary>Light slots a program needs to take every gathered light (at least one).</summary>
+    public int Slots => Math.Max(Count, 1);
 
     /// <summary>Changes with every gather, so programs know when to take the lights again.</summary>
     public long Version { get; private set; } = -1;
@@ -50,15 +54,26 @@ internal sealed class LightSet
         for (int i = 0; i < Count; i++)
         {
             var light = chosen[i];
-            types[i] = light.Type switch { LightType.Directional => 0, LightType.Point => 1, _ => 2 };
+            // The lit programs treat every kind alike (see the lighting sum's note): a directional light shines
+            // from its direction's far end with no fall-off, a point light through a cone that takes everything.
+            bool directional = light.Type == LightType.Directional;
             colours[i] = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
-            positions[i] = light.Transform.Position;
             directions[i] = Vector3.Normalize(light.Transform.Forward);
-            ranges[i] = light.Range;
+            positions[i] = directional ? -directions[i] : light.Transform.Position;
+            local[i] = directional ? 0f : 1f;
+            inverseRanges[i] = directional ? 0f : 1f / MathF.Max(light.Range, 0.00001f);
             float half = Math.Clamp(light.SpotAngle, 1f, 179f) * 0.5f * Rotations.Deg2Rad;
-            // The cone fades over its outer tenth.
-            spots[i] = new Vector2(MathF.Cos(half), MathF.Cos(half * 0.9f));
+            // The cone fades over its outer tenth; outside spots, every direction lies past the cone's edge.
+            spots[i] = light.Type == LightType.Spot ? new Vector2(MathF.Cos(half), MathF.Cos(half * 0.9f)) : new Vector2(-3f, -2f);
             cullingMasks[i] = light.CullingMask;
+        }
+        // Black lights in the slots past the last: finite in every term, so each adds exactly zero.
+        for (int i = Count; i < Max; i++)
+        {
+            colours[i] = Vector3.Zero;
+            directions[i] = positions[i] = Vector3.UnitZ;
+            local[i] = inverseRanges[i] = 0f;
+            spots[i] = new Vector2(-3f, -2f);
         }
         Version = Interlocked.Increment(ref versions);
     }
@@ -76,15 +91,14 @@ internal sealed class LightSet
     {
         if (program.LightsVersion == Version) return;
         program.LightsVersion = Version;
-        program.SetInt(program.Location("lightCount"), Count);
         program.SetVector3(program.Location("ambientColor"), Ambient);
         program.SetVector3(program.Location("cameraPosition"), cameraPosition);
-        if (Count == 0) return;
-        program.SetArray<int>(program.Location("lightType"), types.AsSpan(0, Count), ShaderUniformDataType.Int);
-        program.SetArray<Vector3>(program.Location("lightColor"), colours.AsSpan(0, Count), ShaderUniformDataType.Vec3);
-        program.SetArray<Vector3>(program.Location("lightPosition"), positions.AsSpan(0, Count), ShaderUniformDataType.Vec3);
-        program.SetArray<Vector3>(program.Location("lightDirection"), directions.AsSpan(0, Count), ShaderUniformDataType.Vec3);
-        program.SetArray<float>(program.Location("lightRange"), ranges.AsSpan(0, Count), ShaderUniformDataType.Float);
-        program.SetArray<Vector2>(program.Location("lightSpot"), spots.AsSpan(0, Count), ShaderUniformDataType.Vec2);
+        int slots = Math.Clamp(program.LightSlots, 1, Max);
+        program.SetArray<Vector3>(program.Location("lightColor"), colours.AsSpan(0, slots), ShaderUniformDataType.Vec3);
+        program.SetArray<Vector3>(program.Location("lightPosition"), positions.AsSpan(0, slots), ShaderUniformDataType.Vec3);
+        program.SetArray<float>(program.Location("lightLocal"), local.AsSpan(0, slots), ShaderUniformDataType.Float);
+        program.SetArray<Vector3>(program.Location("lightDirection"), directions.AsSpan(0, slots), ShaderUniformDataType.Vec3);
+        program.SetArray<float>(program.Location("lightInverseRange"), inverseRanges.AsSpan(0, slots), ShaderUniformDataType.Float);
+        program.SetArray<Vector2>(program.Location("lightSpot"), spots.AsSpan(0, slots), ShaderUniformDataType.Vec2);
     }
 }

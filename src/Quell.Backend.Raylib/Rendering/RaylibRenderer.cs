@@ -100,6 +100,9 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
     /// <summary>Mesh indices the last camera pass sent to the GPU (three per triangle).</summary>
     public long LastDrawnIndices => cameraPass.LastDrawnIndices;
 
+    /// <summary>Draws of the last camera pass that lit their mesh per vertex (triangles small on screen).</summary>
+    public int LastVertexLitDraws => cameraPass.LastVertexLitDraws;
+
     /// <summary>
     /// Draws every renderer and every mesh whole and sets every program, texture and value on each draw, as
     /// plain drawing would: no view culling, no skipping of patches that face away, nothing left out as
@@ -109,6 +112,13 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
     {
         get => cameraPass.Plain;
         set => cameraPass.Plain = value;
+    }
+
+    /// <summary>Lights every pixel of lit meshes, also where lighting their vertices gives the same picture (for comparing the two).</summary>
+    public bool LightEveryPixel
+    {
+        get => cameraPass.LightEveryPixel;
+        set => cameraPass.LightEveryPixel = value;
     }
 
     /// <summary>

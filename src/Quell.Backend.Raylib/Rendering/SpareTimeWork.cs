@@ -9,7 +9,8 @@ namespace Quell.Backend.Raylib.Rendering;
 
 /// <summary>
 /// Work the renderer does at the end of frames with time to spare, so that a model's first frame only draws:
-/// first the scene programs are compiled (one per frame), then the GPU copies of preloaded meshes and textures
+/// first the scene programs are compiled (one per frame), then the programs made for the scene's lights that
+/// the camera passes asked for, then the GPU copies of preloaded meshes and textures
 /// (<see cref="GpuPreload"/>) are made one after another while the frame stays under its share of the budget.
 /// Each new program and texture is also drawn once with a triangle that lands outside the screen: a software
 /// GL builds its pipeline for a state the first time it draws with it, and that should not happen in a model's
@@ -24,17 +25,24 @@ internal sealed class SpareTimeWork : IDisposable
     public double StopAt { get; set; } = 11;
 
     // Most models carry no vertex colours, so their programs come first; lines and sprites carry colours.
-    private static readonly (ProgramKind Kind, bool Skinned, bool Coloured)[] Programs =
+    // Lit programs with every light slot stand in for the ones made for the scene's number of lights until
+    // those are compiled (see ShaderLibrary.GetLit), so these are the ones a model's first frame may need.
+    private static readonly (ProgramKind Kind, bool Skinned, bool Coloured, LitShading Shading)[] Programs =
     [
-        (ProgramKind.Picture, false, true), (ProgramKind.Lit, false, false), (ProgramKind.Lit, true, false), (ProgramKind.Unlit, false, false),
-        (ProgramKind.UnlitTexture, false, false), (ProgramKind.Sprite, false, true), (ProgramKind.Unlit, false, true), (ProgramKind.Lit, false, true),
-        (ProgramKind.Unlit, true, false), (ProgramKind.UnlitTexture, true, false),
+        (ProgramKind.Picture, false, true, LitShading.Full), (ProgramKind.Lit, false, false, LitShading.Full), (ProgramKind.Lit, false, false, LitShading.VertexLit),
+        (ProgramKind.Lit, true, false, LitShading.Full), (ProgramKind.Unlit, false, false, LitShading.Full), (ProgramKind.UnlitTexture, false, false, LitShading.Full),
+        (ProgramKind.Sprite, false, true, LitShading.Full), (ProgramKind.Unlit, false, true, LitShading.Full), (ProgramKind.Lit, false, true, LitShading.Full),
+        (ProgramKind.Lit, false, true, LitShading.VertexLit), (ProgramKind.Unlit, true, false, LitShading.Full), (ProgramKind.UnlitTexture, true, false, LitShading.Full),
     ];
+
+    /// <summary>Busy frames after which a program the scene waits for is compiled anyway.</summary>
+    private const int BusyFramesPerWantedProgram = 30;
 
     private readonly GpuResources gpu;
     private readonly Func<GpuTexture> white;
     private GpuMesh? probe;
     private int programsCompiled;
+    private int busyFramesWaiting;
 
     public SpareTimeWork(GpuResources gpu, Func<GpuTexture> white)
     {
@@ -45,14 +53,29 @@ internal sealed class SpareTimeWork : IDisposable
     /// <summary>Runs spare work in a frame that has used <paramref name="elapsed"/> ms so far.</summary>
     public void Use(double elapsed)
     {
-        if (elapsed >= BusyAfter) return;
+        if (elapsed >= BusyAfter)
+        {
+            // A scene that keeps every frame busy still gets the programs made for it, one now and then: one
+            // frame late by a compile costs less than every later frame drawn with the program for every light.
+            if (gpu.Shaders.WantedCount > 0 && ++busyFramesWaiting >= BusyFramesPerWantedProgram)
+            {
+                busyFramesWaiting = 0;
+                CompileWanted();
+            }
+            return;
+        }
         long started = Stopwatch.GetTimestamp();
         if (programsCompiled < Programs.Length)
         {
-            var (kind, skinned, coloured) = Programs[programsCompiled++];
-            var program = gpu.Shaders.Get(kind, skinned, coloured);
+            var (kind, skinned, coloured, shading) = Programs[programsCompiled++];
+            var program = gpu.Shaders.Get(kind, skinned, coloured, shading);
             // The picture program draws in clip space whatever the matrices say, so it gets no probe triangle.
             if (!skinned && kind != ProgramKind.Picture) ProbeDraw(program, white().Id);
+            return;
+        }
+        if (gpu.Shaders.WantedCount > 0)
+        {
+            CompileWanted();
             return;
         }
         while (GpuPreload.TryTake(out var asset))
@@ -61,6 +84,11 @@ internal sealed class SpareTimeWork : IDisposable
             if (asset is Engine.Texture2D texture && gpu.TextureIdOf(texture) is { } id) ProbeDraw(gpu.Shaders.Get(ProgramKind.Lit, coloured: false), id);
             if (elapsed + Stopwatch.GetElapsedTime(started).TotalMilliseconds >= StopAt) return;
         }
+    }
+
+    private void CompileWanted()
+    {
+        if (gpu.Shaders.TakeWanted() is { } program && program.Bones < 0) ProbeDraw(program, white().Id);
     }
 
     /// <summary>Draws one triangle outside the clip volume with the state of an opaque scene draw.</summary>

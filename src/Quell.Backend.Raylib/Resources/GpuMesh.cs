@@ -15,6 +15,7 @@ internal sealed class GpuMesh : IDisposable
     private uint indexBuffer;
     private readonly (int Offset, int Count)[] subMeshes;
     private MeshClusters?[] clusters = [];
+    private float[] longestEdges = [];
     // Range lists handed to the driver; shared because every mesh draws on the render thread.
     private static int[] rangeOffsets = new int[64];
     private static int[] rangeCounts = new int[64];
@@ -73,9 +74,28 @@ internal sealed class GpuMesh : IDisposable
         var clusters = new MeshClusters?[skinned ? 0 : ranges.Length];
         for (int s = 0; s < clusters.Length; s++)
             clusters[s] = MeshClusters.Build(vertices, indices.AsSpan(ranges[s].Item1, ranges[s].Item2), ranges[s].Item1);
+        var longest = new float[ranges.Length];
+        for (int s = 0; s < ranges.Length; s++) longest[s] = LongestEdge(vertices, indices.AsSpan(ranges[s].Item1, ranges[s].Item2));
         var gpu = Create(data, indices, ranges, skinned, vertices.Length, dynamic: false, hasColours: mesh.Colors.Length > 0);
         gpu.clusters = clusters;
+        gpu.longestEdges = longest;
         return gpu;
+    }
+
+    /// <summary>The longest triangle edge of a sub-mesh in the mesh's own units (infinity when unknown).</summary>
+    public float LongestEdge(int subMesh) => (uint)subMesh < (uint)longestEdges.Length ? longestEdges[subMesh] : float.PositiveInfinity;
+
+    private static float LongestEdge(Vector3[] positions, ReadOnlySpan<uint> indices)
+    {
+        float longest = 0;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            var a = positions[indices[i]];
+            var b = positions[indices[i + 1]];
+            var c = positions[indices[i + 2]];
+            longest = MathF.Max(longest, MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+        }
+        return float.IsFinite(longest) ? MathF.Sqrt(longest) : float.PositiveInfinity;
     }
 
     /// <summary>True when the sub-mesh is large enough to be drawn in culled runs (<see cref="DrawCulled"/>).</summary>

@@ -46,16 +46,19 @@ internal sealed class ShaderProgram : IDisposable
     public int FlipV { get; }
     public int Bones { get; }
 
+    /// <summary>How many lights a lit program sums (see <see cref="ShaderSources.MaxLights"/>).</summary>
+    public int LightSlots { get; init; } = ShaderSources.MaxLights;
+
     /// <summary>The light set last uploaded into this program (uniforms persist per program).</summary>
     public long LightsVersion { get; set; } = -1;
 
     /// <summary>Compiles and links; throws with the program's name when the driver rejects it.</summary>
-    public static ShaderProgram Load(string name, string vertex, string fragment)
+    public static ShaderProgram Load(string name, string vertex, string fragment, int lightSlots = ShaderSources.MaxLights)
     {
         var shader = RL.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"the shader program \"{name}\" did not compile (see the GL log above)");
-        return new ShaderProgram(name, shader);
+        return new ShaderProgram(name, shader) { LightSlots = lightSlots };
     }
 
     public unsafe int Location(string uniform)

@@ -13,12 +13,14 @@ internal static class ShaderSources
     /// <summary>
     /// The vertex stage of every 3D program; <c>SKINNED</c> adds bone blending. Without <paramref name="coloured"/>
     /// the vertex colour is not passed on (meshes without colours: white, one interpolated value fewer for every
-    /// pixel); the fragment stage then takes <see cref="Uncoloured"/> of its source.
+    /// pixel); the fragment stage then takes <see cref="Uncoloured"/> of its source. With <paramref name="vertexLit"/>
+    /// it also sums the lights (<paramref name="lightSlots"/> of them) for the lit fragment stage's vertex-lit form.
     /// </summary>
-    public static string SceneVertex(bool skinned, bool coloured = true) => $$"""
+    public static string SceneVertex(bool skinned, bool coloured = true, bool vertexLit = false, int lightSlots = MaxLights) => $$"""
         #version 330
         {{(skinned ? $"#define SKINNED\n#define MAX_BONES {MaxBones}" : "")}}
         {{(coloured ? "#define COLOURED" : "")}}
+        {{(vertexLit ? "#define VERTEX_LIT\n" + Lighting(lightSlots) : "")}}
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
@@ -37,6 +39,10 @@ internal static class ShaderSources
         out vec3 fragNormal;
         #ifdef COLOURED
         out vec4 fragColor;
+        #endif
+        #ifdef VERTEX_LIT
+        out vec3 fragDiffuse;
+        out vec3 fragSpecular;
         #endif
         void main()
         {
@@ -57,76 +63,108 @@ internal static class ShaderSources
         #ifdef COLOURED
             fragColor = vertexColor;
         #endif
+        #ifdef VERTEX_LIT
+            lightSum(fragPosition, normalize(fragNormal), fragDiffuse, fragSpecular);
+        #endif
             gl_Position = mvp * position;
         }
         """;
 
-    public static readonly string LitFragment = $$"""
+    /// <summary>
+    /// The light uniforms and the lighting sum shared by the per-pixel and the per-vertex lit programs. Every
+    /// kind of light goes through the same steps, so the loop has no branch on the light's kind (a software
+    /// rasterizer runs both sides of a branch for a whole block of pixels or vertices): a directional light is
+    /// one whose position lies at its direction's far end (<c>lightLocal</c> 0) with no range and no cone, a
+    /// point light one with a cone that takes everything (<see cref="Rendering.LightSet"/> fills them in).
+    /// The program sums a fixed number of light slots, so the loop unrolls and every uniform is read at a known
+    /// place; slots past the scene's lights hold a black light, which adds exactly nothing, so a program with
+    /// more slots draws the very same pixels.
+    /// </summary>
+    private static string Lighting(int lightSlots) => $$"""
+        #define LIGHT_SLOTS {{lightSlots}}
+        uniform float _Glossiness;
+        uniform vec3 cameraPosition;
+        uniform int lightMask;
+        uniform vec3 lightColor[LIGHT_SLOTS];
+        uniform vec3 lightPosition[LIGHT_SLOTS];
+        uniform float lightLocal[LIGHT_SLOTS];
+        uniform vec3 lightDirection[LIGHT_SLOTS];
+        uniform float lightInverseRange[LIGHT_SLOTS];
+        uniform vec2 lightSpot[LIGHT_SLOTS];
+        void lightSum(vec3 position, vec3 n, out vec3 diffuse, out vec3 specular)
+        {
+            vec3 toEye = normalize(cameraPosition - position);
+            float shininess = mix(4.0, 256.0, clamp(_Glossiness, 0.0, 1.0));
+            diffuse = vec3(0.0);
+            specular = vec3(0.0);
+            for (int i = 0; i < LIGHT_SLOTS; i++)
+            {
+                vec3 colour = lightColor[i] * float((lightMask >> i) & 1);
+                vec3 d = lightPosition[i] - position * lightLocal[i];
+                float distance = length(d);
+                vec3 l = d / max(distance, 0.00001);
+                float r = distance * lightInverseRange[i];
+                float attenuation = clamp(1.0 - r * r, 0.0, 1.0);
+                attenuation *= attenuation;
+                attenuation *= smoothstep(lightSpot[i].x, lightSpot[i].y, dot(-l, lightDirection[i]));
+                float ndl = max(dot(n, l), 0.0);
+                diffuse += colour * (ndl * attenuation);
+                vec3 halfway = l + toEye;
+                vec3 h = halfway * inversesqrt(max(dot(halfway, halfway), 1e-12));
+                float lit = ndl > 0.0 ? attenuation * _Glossiness : 0.0;
+                specular += colour * (pow(max(dot(n, h), 0.0), shininess) * lit);
+            }
+        }
+        """;
+
+    /// <summary>
+    /// The lit fragment stage. <paramref name="opaque"/> leaves out the cutout test and the alpha (a program
+    /// without a discard lets the rasterizer test depth before it shades); <paramref name="vertexLit"/> takes
+    /// the light sums the vertex stage made (<see cref="SceneVertex"/> with vertex lighting) instead of
+    /// summing the lights for every pixel. <paramref name="lightSlots"/>: see the lighting sum.
+    /// </summary>
+    public static string LitFragment(bool opaque = false, bool vertexLit = false, int lightSlots = MaxLights) => $$"""
         #version 330
-        #define MAX_LIGHTS {{MaxLights}}
+        {{(opaque ? "#define OPAQUE" : "")}}
+        {{(vertexLit ? "#define VERTEX_LIT" : Lighting(lightSlots))}}
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        #ifdef VERTEX_LIT
+        in vec3 fragDiffuse;
+        in vec3 fragSpecular;
+        #endif
         uniform sampler2D _MainTex;
         uniform float hasTexture;
         uniform vec4 _Color;
         uniform vec4 _EmissionColor;
         uniform float _Mode;
         uniform float _Cutoff;
-        uniform float _Glossiness;
         uniform float _Metallic;
         uniform vec3 ambientColor;
-        uniform vec3 cameraPosition;
-        uniform int lightCount;
-        uniform int lightMask;
-        uniform int lightType[MAX_LIGHTS];
-        uniform vec3 lightColor[MAX_LIGHTS];
-        uniform vec3 lightPosition[MAX_LIGHTS];
-        uniform vec3 lightDirection[MAX_LIGHTS];
-        uniform float lightRange[MAX_LIGHTS];
-        uniform vec2 lightSpot[MAX_LIGHTS];
         out vec4 finalColor;
         void main()
         {
             vec4 base = _Color * fragColor;
             if (hasTexture > 0.5) base *= texture(_MainTex, fragTexCoord);
+        #ifndef OPAQUE
             if (_Mode > 0.5 && _Mode < 1.5 && base.a < _Cutoff) discard;
-            vec3 n = normalize(fragNormal);
-            vec3 toEye = normalize(cameraPosition - fragPosition);
-            float shininess = mix(4.0, 256.0, clamp(_Glossiness, 0.0, 1.0));
-            vec3 diffuse = vec3(0.0);
-            vec3 specular = vec3(0.0);
-            for (int i = 0; i < lightCount; i++)
-            {
-                if ((lightMask & (1 << i)) == 0) continue;
-                vec3 l;
-                float attenuation = 1.0;
-                if (lightType[i] == 0)
-                {
-                    l = -lightDirection[i];
-                }
-                else
-                {
-                    vec3 d = lightPosition[i] - fragPosition;
-                    float distance = length(d);
-                    l = d / max(distance, 0.00001);
-                    float r = distance / max(lightRange[i], 0.00001);
-                    attenuation = clamp(1.0 - r * r, 0.0, 1.0);
-                    attenuation *= attenuation;
-                    if (lightType[i] == 2) attenuation *= smoothstep(lightSpot[i].x, lightSpot[i].y, dot(-l, lightDirection[i]));
-                }
-                float ndl = max(dot(n, l), 0.0);
-                diffuse += lightColor[i] * ndl * attenuation;
-                if (ndl > 0.0)
-                {
-                    vec3 h = normalize(l + toEye);
-                    specular += lightColor[i] * pow(max(dot(n, h), 0.0), shininess) * attenuation * _Glossiness;
-                }
-            }
+        #endif
+        #ifdef VERTEX_LIT
+            vec3 diffuse = fragDiffuse;
+            vec3 specular = fragSpecular;
+        #else
+            vec3 diffuse, specular;
+            lightSum(fragPosition, normalize(fragNormal), diffuse, specular);
+        #endif
             vec3 reflectance = mix(vec3(0.04), base.rgb, clamp(_Metallic, 0.0, 1.0));
             vec3 rgb = base.rgb * (1.0 - 0.5 * _Metallic) * (ambientColor + diffuse) + specular * reflectance + _EmissionColor.rgb;
+        #ifdef OPAQUE
+            finalColor = vec4(rgb, 1.0);
+        #else
             finalColor = vec4(rgb, _Mode > 1.5 ? base.a : 1.0);
+        #endif
         }
         """;
 

@@ -347,6 +347,10 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
                 case BundleAssetType.Clip:
                     Model(entry.File);
                     return true;
+                case BundleAssetType.Controller:
+                    // A controller is made for each open (its clips are found through the bundle that opened it);
+                    // reading one here readies the JSON reader, whose first use costs tens of milliseconds.
+                    return ControllerReaderReady.Value;
                 default:
                     return true;
             }
@@ -356,6 +360,10 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
             return false;
         }
     }
+
+    private static readonly Lazy<bool> ControllerReaderReady = new(() => AnimatorController.FromJson(
+        """{ "parameters": [ { "name": "on", "type": "bool" } ], "layers": [ { "name": "Base", "defaultState": "A", "states": [ { "name": "A", "clip": "A" } ] } ] }""",
+        "the controller reader's warm-up") is not null);
 
     /// <summary>As <see cref="Prepared"/> resolves the names of a template, decoding only.</summary>
     private bool WarmNames(TemplateDocument document, HashSet<string> warmed)

@@ -88,7 +88,7 @@ public sealed class DesktopApp : IHostScreens, IDisposable
         if (scene is null) return;
         window.Attach(scene);
         scene.Step();
-        if (BookShownAfterStart is null && viewer is not null && scene == viewer.Scene && viewer.Session.TryGetLatestPicture(out _, out _, out _, out _))
+        if (BookShownAfterStart is null && viewer is not null && scene == viewer.Scene && viewer.Session.TryGetLatestPictureRgba(out _, out _, out _, out _))
             BookShownAfterStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         var next = pending;
         pending = null;

@@ -8,9 +8,9 @@ public sealed class TrackingPicture(TrackingSession session) : ICameraPictureSou
 {
     public bool TryGetLatest(out CameraPictureFrame frame)
     {
-        if (session.TryGetLatestPicture(out int width, out int height, out var rgb, out long version))
+        if (session.TryGetLatestPictureRgba(out int width, out int height, out var rgba, out long version))
         {
-            frame = new CameraPictureFrame(width, height, CameraPictureFormat.Rgb24, rgb, version);
+            frame = new CameraPictureFrame(width, height, CameraPictureFormat.Rgba32, rgba, version);
             return true;
         }
         frame = default;

@@ -26,6 +26,8 @@ public sealed class TrackingSession : IDisposable
     private readonly TargetPoseSystem poseSystem;
     private readonly object pictureLock = new();
     private readonly byte[][] pictures = { Array.Empty<byte>(), Array.Empty<byte>() };
+    private byte[] rgbCopy = [];
+    private long rgbVersion;
     private int pictureSlot;
     private int pictureWidth, pictureHeight;
     private long pictureVersion;
@@ -115,9 +117,26 @@ public sealed class TrackingSession : IDisposable
         => Tracker.Datasets.SelectMany(d => d.Targets).Where(t => t.IsAlive()).ToList();
 
     /// <summary>
-    /// The latest camera picture as RGB, 8 bits per channel, top row first, and a version that grows with every
-    /// new picture. False until a picture has arrived. The pixels stay as they are until the next-but-one picture
-    /// arrives (two buffers are used in turn), so they may be read after this returns, within the frame.
+    /// The latest camera picture as RGBA, 8 bits per channel (alpha 255), top row first, and a version that grows
+    /// with every new picture. False until a picture has arrived. The pixels stay as they are until the
+    /// next-but-one picture arrives (two buffers are used in turn), so they may be read after this returns,
+    /// within the frame. Four bytes a pixel are what the GPU takes without converting them again.
+    /// </summary>
+    public bool TryGetLatestPictureRgba(out int width, out int height, out ReadOnlyMemory<byte> rgba, out long version)
+    {
+        lock (pictureLock)
+        {
+            width = pictureWidth;
+            height = pictureHeight;
+            rgba = pictures[pictureSlot];
+            version = pictureVersion;
+            return pictureVersion > 0;
+        }
+    }
+
+    /// <summary>
+    /// The latest camera picture as RGB, 8 bits per channel, top row first (see <see cref="TryGetLatestPictureRgba"/>);
+    /// the RGB copy is made on the first call for each picture and stays as it is.
     /// </summary>
     public bool TryGetLatestPicture(out int width, out int height, out ReadOnlyMemory<byte> rgb, out long version)
     {
@@ -125,9 +144,26 @@ public sealed class TrackingSession : IDisposable
         {
             width = pictureWidth;
             height = pictureHeight;
-            rgb = pictures[pictureSlot];
             version = pictureVersion;
-            return pictureVersion > 0;
+            if (pictureVersion == 0)
+            {
+                rgb = ReadOnlyMemory<byte>.Empty;
+                return false;
+            }
+            if (rgbVersion != pictureVersion)
+            {
+                var rgba = pictures[pictureSlot].AsSpan(0, width * height * 4);
+                var copy = new byte[width * height * 3];
+                for (int i = 0, o = 0; o < copy.Length; i += 4, o += 3)
+                {
+                    copy[o] = rgba[i];
+                    copy[o + 1] = rgba[i + 1];
+                    copy[o + 2] = rgba[i + 2];
+                }
+                (rgbCopy, rgbVersion) = (copy, pictureVersion);
+            }
+            rgb = rgbCopy;
+            return true;
         }
     }
 
@@ -214,9 +250,9 @@ public sealed class TrackingSession : IDisposable
     {
         // Two buffers in turn: the one handed out last stays untouched while the next picture is written.
         int slot = 1 - pictureSlot;
-        int bytes = frame.Width * frame.Height * 3;
+        int bytes = frame.Width * frame.Height * 4;
         if (pictures[slot].Length != bytes) pictures[slot] = new byte[bytes];
-        frame.CopyRgb(pictures[slot]);
+        frame.CopyRgba(pictures[slot]);
         lock (pictureLock)
         {
             pictureSlot = slot;

@@ -64,11 +64,13 @@ public sealed class CameraFrame : IDisposable
     {
         int bytes = Width * Height * 4;
         if (destination.Length < bytes) throw new ArgumentException($"needs {bytes} bytes", nameof(destination));
-        using var rgba = new Mat();
-        Cv2.CvtColor(Color, rgba, ColorConversionCodes.BGR2RGBA);
         unsafe
         {
-            new ReadOnlySpan<byte>((void*)rgba.Data, bytes).CopyTo(destination);
+            fixed (byte* target = destination)
+            {
+                using var wrapped = Mat.FromPixelData(Height, Width, MatType.CV_8UC4, (IntPtr)target);
+                Cv2.CvtColor(Color, wrapped, ColorConversionCodes.BGR2RGBA);
+            }
         }
     }
 

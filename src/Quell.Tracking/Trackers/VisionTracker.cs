@@ -228,7 +228,7 @@ public sealed class VisionTracker : IPageTracker
         bool inView = VisibleFraction(page, predicted, gray.Width, gray.Height) > 0.02f;
         var motion = CentreOf(page, predicted) - CentreOf(page, track.Current);
         var smear = motion * (float)track.Exposure;
-        var aligned = inView ? aligner.Align(gray, page, predicted, smear: smear) : default;
+        var aligned = inView ? aligner.Align(gray, page, predicted, smear: smear, following: true) : default;
         if (!aligned.Success && inView && previousGray is not null && previousGray.Size() == gray.Size())
         {
             // Fast motion blurs the picture away from the page's sharp one: follow from the last picture
@@ -236,7 +236,7 @@ public sealed class VisionTracker : IPageTracker
             var followed = aligner.Follow(previousGray, gray, page, track.Current, predicted);
             if (followed.Success)
             {
-                var refined = aligner.Align(gray, page, followed.PageToFrame, passes: 1, smear: smear);
+                var refined = aligner.Align(gray, page, followed.PageToFrame, passes: 1, smear: smear, following: true);
                 aligned = refined.Success ? refined : followed;
             }
         }
@@ -245,7 +245,8 @@ public sealed class VisionTracker : IPageTracker
         if (refuted) aligned = default;
         // Alignment can settle a few pixels off on pages of repeated structure (lines of text): such a pose
         // is not reported as tracked, only as seen, until the page's own picture confirms it again.
-        bool unconfirmed = aligned.Success && !FineConfirmed(gray, page, aligned.PageToFrame, track, motion, verifier);
+        var fine = aligned.Success ? FineVerdict(gray, page, aligned.PageToFrame, track, motion, verifier) : default;
+        bool unconfirmed = aligned.Success && fine.Judged && fine.Share < options.MinFineShare;
         return new Followed(predicted, aligned, refuted, unconfirmed);
     }
 
@@ -341,23 +342,41 @@ public sealed class VisionTracker : IPageTracker
     /// motion a shorter and a longer smear are tried as well, and the one that matches best is kept for the
     /// following frames.
     /// </summary>
-    private bool FineConfirmed(Mat gray, TargetImage page, Homography pageToFrame, Track track, Vector2 motion, PageVerifier checker)
+    private PageVerifier.Verdict FineVerdict(Mat gray, TargetImage page, Homography pageToFrame, Track track, Vector2 motion, PageVerifier checker)
     {
-        var best = checker.Check(gray, page, pageToFrame, fine: true, smear: motion * (float)track.Exposure);
-        if (motion.Length() * track.Exposure >= MotionBlur.MinLength || motion.Length() >= 2 * MotionBlur.MinLength)
+        bool moving = motion.Length() * track.Exposure >= MotionBlur.MinLength || motion.Length() >= 2 * MotionBlur.MinLength;
+        // The exposures tried in turn: the shorter one, then the longer from whichever is best so far. All the
+        // candidates are compared in one go (the picture is taken into the page's frame once).
+        double shorter = Math.Clamp(track.Exposure * ExposureSteps[0], 0.05, 1.0);
+        Span<double> exposures = stackalloc double[]
         {
-            foreach (double factor in ExposureSteps)
+            track.Exposure, shorter,
+            Math.Clamp(track.Exposure * ExposureSteps[1], 0.05, 1.0), Math.Clamp(shorter * ExposureSteps[1], 0.05, 1.0),
+        };
+        Span<Vector2> smears = stackalloc Vector2[exposures.Length];
+        Span<PageVerifier.Verdict> verdicts = stackalloc PageVerifier.Verdict[exposures.Length];
+        int tried = moving ? exposures.Length : 1;
+        for (int k = 0; k < tried; k++) smears[k] = motion * (float)exposures[k];
+        checker.Check(gray, page, pageToFrame, true, smears[..tried], verdicts[..tried]);
+        var best = verdicts[0];
+        if (moving)
+        {
+            bool shorterBetter = Better(verdicts[1], best);
+            if (shorterBetter)
             {
-                double exposure = Math.Clamp(track.Exposure * factor, 0.05, 1.0);
-                var verdict = checker.Check(gray, page, pageToFrame, fine: true, smear: motion * (float)exposure);
-                if (verdict.Judged && verdict.Share > best.Share + 0.02)
-                {
-                    best = verdict;
-                    track.Exposure = exposure;
-                }
+                best = verdicts[1];
+                track.Exposure = exposures[1];
+            }
+            int longer = shorterBetter ? 3 : 2;
+            if (Better(verdicts[longer], best))
+            {
+                best = verdicts[longer];
+                track.Exposure = exposures[longer];
             }
         }
-        return !best.Judged || best.Share >= options.MinFineShare;
+        return best;
+
+        static bool Better(PageVerifier.Verdict candidate, PageVerifier.Verdict best) => candidate.Judged && candidate.Share > best.Share + 0.02;
     }
 
     private static readonly double[] ExposureSteps = { 0.6, 1.6 };

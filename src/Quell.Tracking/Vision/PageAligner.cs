@@ -12,19 +12,24 @@ namespace Quell.Tracking.Vision;
 /// </summary>
 internal sealed class PageAligner : IDisposable
 {
-    private const int Margin = 64;
     private const int MinPoints = 10;
     private const double ReprojectionThreshold = 2.5;
     private readonly Mat warped = new();
     private readonly Mat liveDetail = new();
-    private readonly Mat detailMean = new();
-    private readonly Mat detailWork = new();
-    private readonly Mat detailAmplitude = new();
+    private readonly LocalDetail detail = new();
 
-    /// <summary>Blur (pixels) that separates a picture's detail from its light.</summary>
-    private const double DetailSigma = 4.0;
-    private readonly Size window = new(21, 21);
+    /// <summary>Where in the camera picture <see cref="liveDetail"/> was taken during the current alignment (empty when not yet).</summary>
+    private Rect liveRect;
+
+    /// <summary>The live detail is taken this much around the first pass's region, so that a later pass that moved a little reuses it.</summary>
+    private const int LiveMargin = 16;
+
+    private const int Margin = 64;
+    private const int FlowLevels = 3;
     private readonly TermCriteria criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
+
+    /// <summary>The optical flow's window: on a page found just now, and on one followed from a close prediction (half the work per point).</summary>
+    private static readonly Size FindingWindow = new(21, 21), FollowingWindow = new(15, 15);
 
     public readonly record struct Result(bool Success, Homography PageToFrame, int Inliers, int Followed, double Residual);
 
@@ -32,22 +37,26 @@ internal sealed class PageAligner : IDisposable
     /// Aligns <paramref name="page"/> in <paramref name="gray"/>; up to <paramref name="passes"/> rounds when the
     /// first moves it a lot. <paramref name="smear"/> is the motion blur the camera picture is expected to have
     /// (frame pixels along the motion): the page's picture is blurred alike before it is compared.
+    /// <paramref name="following"/>: the page was aligned in the last frame and <paramref name="predicted"/> is
+    /// near (a smaller flow window is enough).
     /// </summary>
-    public Result Align(Mat gray, TargetImage page, Homography predicted, int passes = 2, Vector2 smear = default)
+    public Result Align(Mat gray, TargetImage page, Homography predicted, int passes = 2, Vector2 smear = default, bool following = false)
     {
-        var result = AlignOnce(gray, page, predicted, smear);
+        liveRect = default;
+        var window = following ? FollowingWindow : FindingWindow;
+        var result = AlignOnce(gray, page, predicted, smear, window);
         for (int pass = 1; pass < passes && result.Success; pass++)
         {
             if (MaxCornerShift(page, predicted, result.PageToFrame) < 1.0) break;
             predicted = result.PageToFrame;
-            var next = AlignOnce(gray, page, predicted, smear);
+            var next = AlignOnce(gray, page, predicted, smear, window);
             if (!next.Success) break;
             result = next;
         }
         return result;
     }
 
-    private Result AlignOnce(Mat gray, TargetImage page, Homography predicted, Vector2 smear)
+    private Result AlignOnce(Mat gray, TargetImage page, Homography predicted, Vector2 smear, Size window)
     {
         var template = page.Template;
         int level = ChooseLevel(page, predicted);
@@ -77,17 +86,21 @@ internal sealed class PageAligner : IDisposable
         using (var m = toRoi.ToMat())
             Cv2.WarpPerspective(template.Level(level), warped, m, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
         MotionBlur.Apply(warped, warped, smear);
-        using var liveRoi = new Mat(gray, roi);
         // Light that changes across the page (a lamp at one side) and printing differences would pull the flow:
-        // both pictures are compared by their local detail, each scaled to its local contrast.
-        LocalDetail(warped, warped);
-        LocalDetail(liveRoi, liveDetail);
-        var live = liveDetail;
+        // both pictures are compared by their local detail (the camera picture's is taken once for all passes).
+        detail.Compute(warped, warped);
+        if (!Contains(liveRect, roi))
+        {
+            liveRect = Clip(new Rect(roi.X - LiveMargin, roi.Y - LiveMargin, roi.Width + 2 * LiveMargin, roi.Height + 2 * LiveMargin), gray.Width, gray.Height);
+            using var liveRoi = new Mat(gray, liveRect);
+            detail.Compute(liveRoi, liveDetail);
+        }
+        using var live = new Mat(liveDetail, new Rect(roi.X - liveRect.X, roi.Y - liveRect.Y, roi.Width, roi.Height));
 
         var start = new Point2f[framePoints.Count];
         for (int i = 0; i < start.Length; i++) start[i] = new Point2f(framePoints[i].X - roi.X, framePoints[i].Y - roi.Y);
         var next = (Point2f[])start.Clone();
-        Cv2.CalcOpticalFlowPyrLK(warped, live, start, ref next, out var status, out var error, window, 3, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
+        Cv2.CalcOpticalFlowPyrLK(warped, live, start, ref next, out var status, out var error, window, FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
 
         var source = new List<Point2d>(start.Length);
         var target = new List<Point2d>(start.Length);
@@ -145,7 +158,7 @@ internal sealed class PageAligner : IDisposable
         }
         if (pagePoints.Count < MinPoints) return default;
         var next = guess.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(previous, gray, start.ToArray(), ref next, out var status, out _, window, 4, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
+        Cv2.CalcOpticalFlowPyrLK(previous, gray, start.ToArray(), ref next, out var status, out _, FindingWindow, 4, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
         var source = new List<Point2d>();
         var target = new List<Point2d>();
         for (int i = 0; i < next.Length; i++)
@@ -163,23 +176,6 @@ internal sealed class PageAligner : IDisposable
         if (!homography.IsValid || inliers < Math.Max(MinPoints, source.Count * 0.5)) return default;
         if (!PageRecognizer.IsPlausible(page, homography, gray.Width, gray.Height)) return default;
         return new Result(true, homography, inliers, source.Count, 0);
-    }
-
-    /// <summary>
-    /// The picture's detail (its difference from a blurred copy) divided by the local contrast of that detail,
-    /// as 8-bit grey around 128: the same for the page under any light that changes slowly across it.
-    /// </summary>
-    private void LocalDetail(Mat source, Mat destination)
-    {
-        source.ConvertTo(detailWork, MatType.CV_32FC1);
-        Cv2.GaussianBlur(detailWork, detailMean, new Size(0, 0), DetailSigma);
-        Cv2.Subtract(detailWork, detailMean, detailWork);
-        Cv2.Multiply(detailWork, detailWork, detailAmplitude);
-        Cv2.GaussianBlur(detailAmplitude, detailAmplitude, new Size(0, 0), DetailSigma * 2);
-        Cv2.Sqrt(detailAmplitude, detailAmplitude);
-        Cv2.Add(detailAmplitude, Scalar.All(4.0), detailAmplitude);
-        Cv2.Divide(detailWork, detailAmplitude, detailWork);
-        detailWork.ConvertTo(destination, MatType.CV_8UC1, 40, 128);
     }
 
     /// <summary>The pyramid level whose pixels are closest to (not smaller than) the page's pixels in the picture.</summary>
@@ -204,6 +200,9 @@ internal sealed class PageAligner : IDisposable
         return max;
     }
 
+    private static bool Contains(Rect outer, Rect inner)
+        => outer.Width > 0 && inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
+
     private static Rect Clip(Rect r, int width, int height)
     {
         int x0 = Math.Max(0, r.X), y0 = Math.Max(0, r.Y);
@@ -215,8 +214,6 @@ internal sealed class PageAligner : IDisposable
     {
         warped.Dispose();
         liveDetail.Dispose();
-        detailMean.Dispose();
-        detailWork.Dispose();
-        detailAmplitude.Dispose();
+        detail.Dispose();
     }
 }

@@ -32,6 +32,9 @@ internal sealed class PageVerifier : IDisposable
     private byte[] live = Array.Empty<byte>();
     private byte[] reference = Array.Empty<byte>();
 
+    /// <summary>The page picture <see cref="reference"/> holds a copy of (null when it holds a smeared one).</summary>
+    private Mat? referenceOf;
+
     /// <summary>How the page compared: cells that could be judged, those that matched, and whether that is enough.</summary>
     public readonly record struct Verdict(int Cells, int Matching, double Share, bool Judged)
     {
@@ -51,40 +54,64 @@ internal sealed class PageVerifier : IDisposable
     /// </summary>
     public Verdict Check(Mat gray, TargetImage page, Homography pageToFrame, bool fine = false, Vector2 smear = default)
     {
+        Span<Verdict> verdict = stackalloc Verdict[1];
+        Check(gray, page, pageToFrame, fine, new ReadOnlySpan<Vector2>(in smear), verdict);
+        return verdict[0];
+    }
+
+    /// <summary>
+    /// Compares the page, smeared by each of <paramref name="smears"/> in turn, with the picture where
+    /// <paramref name="pageToFrame"/> puts it (the picture is taken into the page's frame once).
+    /// </summary>
+    public void Check(Mat gray, TargetImage page, Homography pageToFrame, bool fine, ReadOnlySpan<Vector2> smears, Span<Verdict> verdicts)
+    {
         int grid = fine ? FineGrid : Grid;
         int level = Math.Min(PageTemplate.Levels - 1, PageAligner.ChooseLevel(page, pageToFrame) + (fine ? 0 : 1));
-        var template = page.Template.Level(level);
-        // In motion the page's picture is smeared like the camera's before the two are compared.
-        var pageSmear = MotionBlur.InPage(page, pageToFrame, smear, level);
-        if (pageSmear.Length() >= MotionBlur.MinLength)
-        {
-            MotionBlur.Apply(template, smeared, pageSmear);
-            template = smeared;
-        }
-        int w = template.Width, h = template.Height;
+        var sharp = page.Template.Level(level);
+        int w = sharp.Width, h = sharp.Height;
         var levelToFrame = pageToFrame * Homography.FromLevel(level);
         using (var m = levelToFrame.ToMat())
             Cv2.WarpPerspective(gray, rectified, m, new Size(w, h), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
         Copy(rectified, ref live);
-        Copy(template, ref reference);
-
-        int cells = 0, matching = 0;
+        Span<bool> inPicture = stackalloc bool[grid * grid];
         for (int gy = 0; gy < grid; gy++)
-        {
-            int y0 = gy * h / grid, y1 = (gy + 1) * h / grid;
             for (int gx = 0; gx < grid; gx++)
+                inPicture[gy * grid + gx] = CellInPicture(levelToFrame, gx * w / grid, gy * h / grid, (gx + 1) * w / grid, (gy + 1) * h / grid, gray.Width, gray.Height);
+
+        for (int k = 0; k < smears.Length; k++)
+        {
+            // In motion the page's picture is smeared like the camera's before the two are compared.
+            var template = sharp;
+            var pageSmear = MotionBlur.InPage(page, pageToFrame, smears[k], level);
+            if (pageSmear.Length() >= MotionBlur.MinLength)
             {
-                int x0 = gx * w / grid, x1 = (gx + 1) * w / grid;
-                if (x1 - x0 < 3 || y1 - y0 < 3) continue;
-                if (!CellInPicture(levelToFrame, x0, y0, x1, y1, gray.Width, gray.Height)) continue;
-                double? ncc = Correlate(w, x0, y0, x1, y1);
-                if (ncc is null) continue;
-                cells++;
-                if (ncc.Value >= CellMatch) matching++;
+                MotionBlur.Apply(sharp, smeared, pageSmear);
+                template = smeared;
             }
+            if (!ReferenceEquals(template, referenceOf))
+            {
+                Copy(template, ref reference);
+                // The page's sharp picture does not change: its copy is kept for the next check of the same level.
+                referenceOf = ReferenceEquals(template, sharp) ? sharp : null;
+            }
+            int cells = 0, matching = 0;
+            for (int gy = 0; gy < grid; gy++)
+            {
+                int y0 = gy * h / grid, y1 = (gy + 1) * h / grid;
+                for (int gx = 0; gx < grid; gx++)
+                {
+                    int x0 = gx * w / grid, x1 = (gx + 1) * w / grid;
+                    if (x1 - x0 < 3 || y1 - y0 < 3) continue;
+                    if (!inPicture[gy * grid + gx]) continue;
+                    double? ncc = Correlate(w, x0, y0, x1, y1);
+                    if (ncc is null) continue;
+                    cells++;
+                    if (ncc.Value >= CellMatch) matching++;
+                }
+            }
+            bool judged = cells >= MinCells;
+            verdicts[k] = new Verdict(cells, matching, cells > 0 ? (double)matching / cells : 0, judged);
         }
-        bool judged = cells >= MinCells;
-        return new Verdict(cells, matching, cells > 0 ? (double)matching / cells : 0, judged);
     }
 
     /// <summary>
@@ -93,22 +120,25 @@ internal sealed class PageVerifier : IDisposable
     /// </summary>
     private double? Correlate(int stride, int x0, int y0, int x1, int y1)
     {
-        double sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
-        int n = 0;
+        // Whole-number sums (exact, and a cell of 8-bit pixels cannot overflow them); the cell's ratios in floating point.
+        long sa = 0, sb = 0, saa = 0, sbb = 0, sab = 0;
+        int n = (x1 - x0) * (y1 - y0);
         for (int y = y0; y < y1; y++)
         {
-            int row = y * stride;
-            for (int x = x0; x < x1; x++)
+            var a = reference.AsSpan(y * stride + x0, x1 - x0);
+            var b = live.AsSpan(y * stride + x0, x1 - x0);
+            int ra = 0, rb = 0, raa = 0, rbb = 0, rab = 0;
+            for (int x = 0; x < a.Length; x++)
             {
-                double a = reference[row + x], b = live[row + x];
-                sa += a; sb += b; saa += a * a; sbb += b * b; sab += a * b;
-                n++;
+                int va = a[x], vb = b[x];
+                ra += va; rb += vb; raa += va * va; rbb += vb * vb; rab += va * vb;
             }
+            sa += ra; sb += rb; saa += raa; sbb += rbb; sab += rab;
         }
-        double va = saa - sa * sa / n, vb = sbb - sb * sb / n, cov = sab - sa * sb / n;
-        if (va / n < FlatCell * FlatCell) return null;
-        if (vb / n < CoveredCell * CoveredCell) return null;
-        return cov / Math.Sqrt(va * vb);
+        double va2 = saa - (double)sa * sa / n, vb2 = sbb - (double)sb * sb / n, cov = sab - (double)sa * sb / n;
+        if (va2 / n < FlatCell * FlatCell) return null;
+        if (vb2 / n < CoveredCell * CoveredCell) return null;
+        return cov / Math.Sqrt(va2 * vb2);
     }
 
     private static bool CellInPicture(Homography levelToFrame, int x0, int y0, int x1, int y1, int width, int height)

@@ -21,18 +21,22 @@ public class ImageLoader
     public static IEnumerator LoadImage(SpriteRenderer render, string path)
     {
         var loader = UrlLoader.Get(FilePathUtil.addFilePathProtocol(path));
+        // While the picture loads, the routine holds its renderer weakly: a card destroyed meanwhile (its page
+        // was lost) is not kept alive until the picture arrives.
+        var target = new WeakReference<SpriteRenderer>(render);
+        render = null!;
         try
         {
             yield return loader;
             // A picture whose renderer went away during the load has nowhere to go: leave it undecoded.
-            if (render.IsAlive() && loader.Texture is { } texture)
+            if (target.TryGetTarget(out var renderer) && renderer.IsAlive() && loader.Texture is { } texture)
             {
-                LogUtil.Log("LoadImage SpriteRenderer name:", render.SceneObject.Name);
+                LogUtil.Log("LoadImage SpriteRenderer name:", renderer.SceneObject.Name);
                 var sprite = new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero, 100f);
-                var owner = render.GetComponent<LoadedPicture>() ?? render.SceneObject.AddComponent<LoadedPicture>();
+                var owner = renderer.GetComponent<LoadedPicture>() ?? renderer.SceneObject.AddComponent<LoadedPicture>();
                 owner.Own(texture);
                 owner.Own(sprite);
-                render.Sprite = sprite;
+                renderer.Sprite = sprite;
             }
         }
         finally

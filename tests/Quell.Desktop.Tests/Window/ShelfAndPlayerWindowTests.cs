@@ -5,6 +5,7 @@ using Quell.Desktop.Logging;
 using Quell.Desktop.Settings;
 using Quell.Desktop.Tests.Support;
 using Quell.Engine;
+using Quell.Tests.Shared;
 using Quell.Tracking.Runtime;
 using Vantor.Quell;
 

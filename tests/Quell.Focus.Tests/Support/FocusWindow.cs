@@ -3,6 +3,7 @@ using Quell.Backend.Raylib.Window;
 using Quell.Desktop.Host;
 using Quell.Engine;
 using Quell.Engine.Interface;
+using Quell.Tests.Shared;
 using Vantor.Quell;
 
 namespace Quell.Focus.Tests.Support;
@@ -28,7 +29,7 @@ public sealed class FocusWindow : IDisposable
         Quell.Imaging.ImagingModule.Register();
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "quell-focus-tests-" + Environment.ProcessId);
         Host = thread.Invoke(() => RaylibWindowHost.Open(new WindowOptions { Title = Title, Width = Width, Height = Height, Uncapped = true, Resizable = false }));
-        WindowId = Xdo.FindWindow(Title);
+        WindowId = Quell.Tests.Shared.Xdo.FindWindow(Title);
     }
 
     public RaylibWindowHost Host { get; }
@@ -90,7 +91,7 @@ public sealed class Reader(FocusWindow window, ViewerRun run, string galleryFold
     /// <summary>Sends real input and keeps the frames going until it has all arrived, and a few frames more.</summary>
     public void Do(string[] xdotool, int framesAfter = 4)
     {
-        using var process = Xdo.Start(xdotool);
+        using var process = Quell.Tests.Shared.Xdo.Start(xdotool);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!process.HasExited)
         {
@@ -134,7 +135,7 @@ public sealed class Reader(FocusWindow window, ViewerRun run, string galleryFold
     }
 
     public void ClickAt(Vector2 windowPixel)
-        => PressAndRelease(Xdo.PressAt(window.WindowId, windowPixel.X, windowPixel.Y), () => Scene.Input.GetMouseButton(0), ["mouseup", "1"]);
+        => PressAndRelease(XdoChains.PressAt(window.WindowId, windowPixel.X, windowPixel.Y), () => Scene.Input.GetMouseButton(0), ["mouseup", "1"]);
 
     public void Click(string buttonName) => ClickAt(CentreOf(Button(buttonName)));
 

@@ -42,7 +42,9 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
             var coldFrame = Frame("first-sight-cold");
             var coldShape = Build(() => Describe(cold));
             Build(() => EngineObject.DestroyImmediate(cold));
-            Frame();
+            // Spare frames compile the lit program made for the scene's one light, which the cold frame drew
+            // without (with the program for every light, the same pixels); it is the renderer's own, not the model's.
+            for (int i = 0; i < 5; i++) Frame();
 
             ContentBundle.ClearCache();
             int live = Build(() => RenderBackend.Current!.LiveGpuResources);

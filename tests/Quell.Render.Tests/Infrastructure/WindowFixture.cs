@@ -1,4 +1,5 @@
 using Quell.Engine;
+using Quell.Tests.Shared;
 using Quell.Backend.Raylib.Window;
 
 namespace Quell.Render.Tests.Infrastructure;
@@ -13,12 +14,12 @@ public sealed class WindowFixture : IDisposable
     public const int Height = 320;
 
     private readonly VirtualScreen screen;
-    private readonly RenderThread thread;
+    private readonly WindowThread thread;
 
     public WindowFixture()
     {
         screen = new VirtualScreen();
-        thread = new RenderThread();
+        thread = new WindowThread();
         EngineLog.SetConsole(false);
         Quell.Imaging.ImagingModule.Register();
         Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "quell-render-tests-" + Environment.ProcessId);

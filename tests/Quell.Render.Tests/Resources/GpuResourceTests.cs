@@ -20,14 +20,14 @@ public sealed class GpuResourceTests(WindowFixture window) : RenderTest(window)
     {
         Build(() => SceneKit.Camera(new Vector3(0, 0, -3)));
         // Warm up: the programs and shared buffers the renderer keeps for itself exist from here on (spare frames
-        // compile the programs one per frame; here every frame has time to spare).
+        // compile the programs one per frame, then those made for the scene's lights; here every frame has time to spare).
         var renderer = Window.Host.Renderer;
         double below = renderer.SpareWorkBelow;
         Build(() => { renderer.SpareWorkBelow = double.MaxValue; });
-        for (int i = 0; i < 10; i++) Frame();
-        Build(() => { renderer.SpareWorkBelow = below; });
+        for (int i = 0; i < 20; i++) Frame();
         var (first, firstAssets) = Build(LoadTexturedSkinnedModel);
-        Frame();
+        for (int i = 0; i < 5; i++) Frame();
+        Build(() => { renderer.SpareWorkBelow = below; });
         Build(() => { EngineObject.DestroyImmediate(first); foreach (var a in firstAssets) EngineObject.DestroyImmediate(a); });
         Frame();
         int before = Build(() => RenderBackend.Current!.LiveGpuResources);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quell.Backend.Raylib.Window;
 using Quell.Desktop.Host;
 using Quell.Engine;
+using Quell.Tests.Shared;
 using Quell.Engine.Interface;
 using Vantor.Quell;
 

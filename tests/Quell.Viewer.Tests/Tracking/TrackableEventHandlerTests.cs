@@ -236,6 +236,34 @@ public sealed class TrackableEventHandlerTests
         Assert.Null(scene.Target("clip").Transform.GetChild(0).SceneObject.GetComponent<SpriteRenderer>()!.Sprite);
     }
 
+    [Fact]
+    public void A_card_lost_while_its_picture_still_loads_is_let_go_in_the_next_frame()
+    {
+        using var book = Book();
+        // A large picture, so that its load is still running a frame after the page is lost.
+        var large = new Texture2D(6000, 6000);
+        File.WriteAllBytes(Path.Combine(book.Folder, TestBook.Preview), large.EncodeToPng());
+        EngineObject.DestroyImmediate(large);
+        using var scene = new TrackedScene(book).Started();
+        var card = PlaceAndLoseCard(scene);
+        scene.Scene.Run(1);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        Assert.False(card.IsAlive, "the destroyed card is still reachable");
+        scene.Scene.Run(5);
+        Assert.DoesNotContain(scene.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference PlaceAndLoseCard(TrackedScene scene)
+    {
+        scene.Set("clip", TrackingStatus.Tracked);
+        var card = new WeakReference(scene.Target("clip").Transform.GetChild(0).SceneObject);
+        scene.Set("clip", TrackingStatus.NoPose);
+        return card;
+    }
+
     /// <summary>The card's four corners lie inside the outline of its page (target units of 1024 mm).</summary>
     private static void AssertInsidePage(Transform preview, Vector2 picture)
     {

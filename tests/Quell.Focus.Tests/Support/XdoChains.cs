@@ -1,22 +1,13 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Quell.Focus.Tests.Support;
 
 /// <summary>
-/// Real input: xdotool sends pointer and key events to the virtual screen's X server, which delivers them to
-/// the window as a reader's would. <see cref="Start"/> does not wait, so the window thread can keep stepping
-/// frames while the events arrive. Positions are window pixels with the origin at the top left.
+/// xdotool command chains for a reader's gestures (clicks, drags, wheel steps, keys), each run as one xdotool
+/// process that the window thread does not wait for. Positions are window pixels with the origin at the top left.
 /// </summary>
-public static class Xdo
+public static class XdoChains
 {
-    public static Process Start(params string[] arguments)
-    {
-        var info = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var argument in arguments) info.ArgumentList.Add(argument);
-        return Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start");
-    }
-
     private static string N(float value) => ((int)MathF.Round(value)).ToString(CultureInfo.InvariantCulture);
 
     // Presses are held for several frames even on a loaded machine: a press and release between two polls of
@@ -52,11 +43,4 @@ public static class Xdo
     public static string[] Key(string window, string key)
         => ["windowfocus", window, "sleep", "0.05", "keydown", key, "sleep", Hold, "keyup", key, "sleep", "0.05"];
 
-    public static string FindWindow(string title)
-    {
-        using var process = Start("search", "--name", title);
-        string found = process.StandardOutput.ReadToEnd().Trim().Split('\n')[0];
-        process.WaitForExit();
-        return found.Length > 0 ? found : throw new InvalidOperationException($"no window titled {title}");
-    }
 }

@@ -1,25 +1,21 @@
 using System.Collections.Concurrent;
 
-namespace Quell.Render.Tests.Infrastructure;
+namespace Quell.Tests.Shared;
 
 /// <summary>
-/// One thread that owns the window and its GL context for the whole test run; tests hand it their work.
-/// (GL calls are only valid on the thread that made the context, and test methods may run on any thread.)
+/// The one thread that owns the window and its GL context; tests hand it their work (GL calls are valid only on
+/// the thread that made the context, and test methods may run on any thread). Shared by the test projects through
+/// a linked source file.
 /// </summary>
-public sealed class RenderThread : IDisposable
+internal sealed class WindowThread : IDisposable
 {
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread thread;
 
-    public RenderThread()
+    public WindowThread()
     {
-        thread = new Thread(Loop) { IsBackground = true, Name = "render" };
+        thread = new Thread(() => { foreach (var item in work.GetConsumingEnumerable()) item(); }) { IsBackground = true, Name = "window" };
         thread.Start();
-    }
-
-    private void Loop()
-    {
-        foreach (var item in work.GetConsumingEnumerable()) item();
     }
 
     public T Invoke<T>(Func<T> function)
