@@ -51,13 +51,13 @@ public static class PagesBenchmark
                 foreach (var page in run.Desk.Layout.Order)
                 {
                     run.Desk.LookAt(page, InputScript.DefaultHeightMm);
-                    var target = SceneObject.Find(page);
+                    var target = scene.Find(page);
                     // Up to 600 frames for the page to be found and its content placed; a page that shows nothing after
                     // 90 frames is taken as one without content.
                     for (int waited = 0; waited < 600 && (target is null || target.Transform.ChildCount == 0); waited++)
                     {
                         scene.Step();
-                        target ??= SceneObject.Find(page);
+                        target ??= scene.Find(page);
                         if (waited >= 90 && (target is null || target.Transform.ChildCount == 0)) break;
                     }
                     scene.Run(20);
@@ -68,6 +68,12 @@ public static class PagesBenchmark
                 }
                 host.Detach(scene);
                 host.Renderer.CameraPicture = null;
+            }
+            // As when the reader quits a book: the next book files its catalogue afresh, in scanning mode.
+            if (StateManager.Existing is { } state)
+            {
+                state.Clear();
+                if (state.getMode() != ARStatus.ar_scan) state.gotoARMode();
             }
             gallery.Delete(recursive: true);
         }
