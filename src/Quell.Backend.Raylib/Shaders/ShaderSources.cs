@@ -42,7 +42,7 @@ internal static class ShaderSources
         #endif
         #ifdef VERTEX_LIT
         out vec3 fragDiffuse;
-        out vec3 fragSpecular;
+        out vec3 fragHighlight;
         #endif
         void main()
         {
@@ -64,7 +64,7 @@ internal static class ShaderSources
             fragColor = vertexColor;
         #endif
         #ifdef VERTEX_LIT
-            lightSum(fragPosition, normalize(fragNormal), fragDiffuse, fragSpecular);
+            lightSum(fragPosition, normalize(fragNormal), fragDiffuse, fragHighlight);
         #endif
             gl_Position = mvp * position;
         }
@@ -133,7 +133,7 @@ internal static class ShaderSources
         in vec4 fragColor;
         #ifdef VERTEX_LIT
         in vec3 fragDiffuse;
-        in vec3 fragSpecular;
+        in vec3 fragHighlight;
         #endif
         uniform sampler2D _MainTex;
         uniform float hasTexture;
@@ -153,7 +153,7 @@ internal static class ShaderSources
         #endif
         #ifdef VERTEX_LIT
             vec3 diffuse = fragDiffuse;
-            vec3 specular = fragSpecular;
+            vec3 specular = fragHighlight;
         #else
             vec3 diffuse, specular;
             lightSum(fragPosition, normalize(fragNormal), diffuse, specular);
