@@ -79,7 +79,7 @@ internal sealed class ShaderLibrary : IDisposable
     {
         var key = Key(ProgramKind.Lit, skinned, coloured, shading, lightSlots);
         if (programs.TryGetValue(key, out var program)) return program;
-        if (!wanted.Contains(key)) { wanted.Add(key); }
+        if (!wanted.Contains(key)) wanted.Add(key);
         // A material that is opaque draws the same with the cutout test as without.
         return Get(ProgramKind.Lit, skinned, coloured, shading & ~LitShading.Opaque, ShaderSources.MaxLights);
     }

@@ -99,12 +99,10 @@ internal sealed class FeatureExtractor : IDisposable
             foreach (var (scale, share) in FeatureSettings.PageScales)
             {
                 using var resized = new Mat();
-                using var source = new Mat();
                 if (scale < 1)
-                {
                     Cv2.Resize(gray, resized, new Size(Math.Max(32, (int)Math.Round(gray.Width * scale)), Math.Max(32, (int)Math.Round(gray.Height * scale))), 0, 0, InterpolationFlags.Area);
-                }
-                Lift(scale < 1 ? resized : gray).CopyTo(source);
+                // The extractor's own buffer, good until the next scale lifts its picture into it.
+                var source = Lift(scale < 1 ? resized : gray);
                 double sx = (double)source.Width / gray.Width, sy = (double)source.Height / gray.Height;
                 var part = new Mat();
                 var found = detector.Detect(source);

@@ -88,7 +88,7 @@ public sealed class PlainDrawingTests(WindowFixture window) : RenderTest(window)
 
     private static void Make(string scene)
     {
-        var checker = Checker();
+        var checker = SceneKit.Checker();
         switch (scene)
         {
             case "lit spheres":
@@ -180,15 +180,6 @@ public sealed class PlainDrawingTests(WindowFixture window) : RenderTest(window)
         SceneKit.Light(LightType.Directional, new Vector3(0, 5, 0), new Vector3(45, 30, 0), intensity: 0.8f);
         SceneKit.Light(LightType.Point, new Vector3(-3, 2, -2), Vector3.Zero, intensity: 1.2f, range: 14);
         SceneKit.Light(LightType.Spot, new Vector3(3, 5, -3), new Vector3(60, -30, 0), intensity: 1.5f, range: 14, spotAngle: 50);
-    }
-
-    private static Texture2D Checker()
-    {
-        var texture = new Texture2D(64, 64);
-        for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 64; x++) texture.SetPixel(x, y, (x / 8 + y / 8) % 2 == 0 ? new Color32(90, 140, 220) : new Color32(240, 240, 240));
-        texture.Apply();
-        return texture;
     }
 
     /// <summary>Opaque on its left half, clear on its right, for cutout drawing.</summary>

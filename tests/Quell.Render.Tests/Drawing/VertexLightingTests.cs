@@ -28,7 +28,7 @@ public sealed class VertexLightingTests(WindowFixture window) : RenderTest(windo
             Lights();
             for (int i = 0; i < 3; i++)
             {
-                var material = SceneKit.Lit(i == 1 ? new Color(1, 0.8f, 0.6f) : Color.White, i == 2 ? null : Checker());
+                var material = SceneKit.Lit(i == 1 ? new Color(1, 0.8f, 0.6f) : Color.White, i == 2 ? null : SceneKit.Checker());
                 material.SetFloat("_Glossiness", glossiness);
                 material.SetFloat("_Metallic", i == 2 ? 0.8f : 0f);
                 SceneKit.MeshObject(Sphere, material, new Vector3(-2.5f + i * 2.5f, 0, 0), new Vector3(10, 40 * i, 0));
@@ -52,9 +52,9 @@ public sealed class VertexLightingTests(WindowFixture window) : RenderTest(windo
         {
             SceneKit.Camera(new Vector3(0, 0, -4), background: Color.Black);
             Lights();
-            SceneKit.MeshObject(Shapes.Sphere(24, 24), SceneKit.Lit(Color.White, Checker()), new Vector3(-1.2f, 0, 0));
+            SceneKit.MeshObject(Shapes.Sphere(24, 24), SceneKit.Lit(Color.White, SceneKit.Checker()), new Vector3(-1.2f, 0, 0));
             // A dense sphere that comes close to the eye: its triangles are large on screen as well.
-            SceneKit.MeshObject(Sphere, SceneKit.Lit(Color.White, Checker()), new Vector3(1.2f, 0, -1.5f));
+            SceneKit.MeshObject(Sphere, SceneKit.Lit(Color.White, SceneKit.Checker()), new Vector3(1.2f, 0, -1.5f));
         });
 
         var (cheap, vertexLit) = Draw(everyPixel: false);
@@ -97,14 +97,5 @@ public sealed class VertexLightingTests(WindowFixture window) : RenderTest(windo
         SceneKit.Light(LightType.Directional, new Vector3(0, 5, 0), new Vector3(45, 30, 0), intensity: 0.8f);
         SceneKit.Light(LightType.Point, new Vector3(-3, 2, -4), Vector3.Zero, intensity: 1.2f, range: 14);
         SceneKit.Light(LightType.Spot, new Vector3(3, 5, -5), new Vector3(50, -30, 0), intensity: 1.5f, range: 14, spotAngle: 50);
-    }
-
-    private static Texture2D Checker()
-    {
-        var texture = new Texture2D(64, 64);
-        for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 64; x++) texture.SetPixel(x, y, (x / 8 + y / 8) % 2 == 0 ? new Color32(90, 140, 220) : new Color32(240, 240, 240));
-        texture.Apply();
-        return texture;
     }
 }

@@ -73,4 +73,14 @@ public static class SceneKit
         texture.Apply();
         return texture;
     }
+
+    /// <summary>A 64×64 checker of blue and white squares of 8 pixels, for pictures whose texture must show.</summary>
+    public static Texture2D Checker()
+    {
+        var texture = new Texture2D(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++) texture.SetPixel(x, y, (x / 8 + y / 8) % 2 == 0 ? new Color32(90, 140, 220) : new Color32(240, 240, 240));
+        texture.Apply();
+        return texture;
+    }
 }
