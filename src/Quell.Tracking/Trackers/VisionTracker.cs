@@ -41,6 +41,8 @@ public sealed class VisionTracker : IPageTracker
     private PageIndex? backgroundIndex;
     private long framesSinceRecognition = long.MaxValue / 2;
     private Mat? previousGray;
+    private double previousTime;
+    private Geometry.Intrinsics intrinsics;
 
     public VisionTracker(VisionTrackerOptions? options = null)
     {
@@ -53,6 +55,9 @@ public sealed class VisionTracker : IPageTracker
 
     /// <summary>Where the last recognition on this thread spent its time (features, index look-ups, verification, alignment).</summary>
     public string LastRecognitionBreakdown { get; private set; } = "";
+
+    /// <summary>When set, told how each page's pose came about in every frame (for tracing a sequence).</summary>
+    internal Action<string, Quad?>? Explain { get; set; }
 
     private sealed class Track
     {
@@ -79,6 +84,9 @@ public sealed class VisionTracker : IPageTracker
         public bool Unconfirmed;
         public Quad Smoothed;
         public readonly OneEuroFilter Filter;
+
+        /// <summary>How far this page's confirmed mappings usually lie from a rigid page's (pixels; slowly averaged).</summary>
+        public float RigidDeviation;
 
         /// <summary>The part of a frame's time the shutter is open, as far as the blur in moving frames tells.</summary>
         public double Exposure;
@@ -115,6 +123,7 @@ public sealed class VisionTracker : IPageTracker
         if (index is null) return result;
         var gray = frame.Gray;
         double time = frame.Timestamp;
+        intrinsics = frame.Intrinsics;
 
         if (options.RecognizeInBackground) AdoptBackgroundDetections(gray, time);
         FollowTracks(gray, time);
@@ -131,6 +140,7 @@ public sealed class VisionTracker : IPageTracker
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 using var mask = MaskOutTracked(gray);
                 var detections = recognizer.Recognize(gray, index, TrackedPages(), mask);
+                Explain?.Invoke($"recognition found {detections.Count}: {string.Join(", ", detections.Select(d => targets[d.PageIndex].Name))}", null);
                 long adopting = System.Diagnostics.Stopwatch.GetTimestamp();
                 foreach (var detection in detections) Adopt(gray, detection, time);
                 LastRecognitionMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -139,7 +149,7 @@ public sealed class VisionTracker : IPageTracker
             }
         }
 
-        KeepPrevious(gray);
+        KeepPrevious(gray, time);
         Span<double> values = stackalloc double[8];
         Span<Vector2> smoothed = stackalloc Vector2[4];
         foreach (var track in tracks)
@@ -173,7 +183,8 @@ public sealed class VisionTracker : IPageTracker
     }
 
     /// <summary>What measuring one followed page against its own picture found in this frame.</summary>
-    private readonly record struct Followed(Homography Predicted, PageAligner.Result Aligned, bool Refuted, bool Unconfirmed);
+    /// <param name="FromLastPicture">The pose was followed from the last camera picture only (alignment against the page failed): not measured against the page itself.</param>
+    private readonly record struct Followed(Homography Predicted, PageAligner.Result Aligned, bool Refuted, bool Unconfirmed, bool FromLastPicture = false);
 
     private void FollowTracks(Mat gray, double time)
     {
@@ -187,10 +198,19 @@ public sealed class VisionTracker : IPageTracker
         {
             var track = tracks[t];
             var page = targets[track.Page];
-            var (predicted, aligned, refuted, unconfirmed) = measured[t];
+            var (predicted, aligned, refuted, unconfirmed, fromLastPicture) = measured[t];
             if (refuted) track.Refuted = true;
             track.DetectedOnly = false;
             track.Unconfirmed = unconfirmed;
+            if (aligned.Success && !unconfirmed && fromLastPicture)
+            {
+                // Followed through the blur, but not seen against the page: extended-tracked from where it was
+                // followed to, while recognition looks for it.
+                Advance(track, aligned.PageToFrame, time);
+                track.Seen = false;
+                if (++track.Missed > options.LimitedFrames) tracks.RemoveAt(t);
+                continue;
+            }
             if (aligned.Success && !unconfirmed)
             {
                 Advance(track, aligned.PageToFrame, time);
@@ -229,6 +249,7 @@ public sealed class VisionTracker : IPageTracker
         var motion = CentreOf(page, predicted) - CentreOf(page, track.Current);
         var smear = motion * (float)track.Exposure;
         var aligned = inView ? aligner.Align(gray, page, predicted, smear: smear, following: true) : default;
+        bool fromLastPicture = false;
         if (!aligned.Success && inView && previousGray is not null && previousGray.Size() == gray.Size())
         {
             // Fast motion blurs the picture away from the page's sharp one: follow from the last picture
@@ -238,17 +259,44 @@ public sealed class VisionTracker : IPageTracker
             {
                 var refined = aligner.Align(gray, page, followed.PageToFrame, passes: 1, smear: smear, following: true);
                 aligned = refined.Success ? refined : followed;
+                fromLastPicture = !refined.Success;
             }
         }
         // A page that aligned onto something else (its neighbour, in most cases) is not there.
-        bool refuted = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame, smear: smear).Refuted(options.RefutingShare);
+        var coarse = aligned.Success ? verifier.Check(gray, page, aligned.PageToFrame, smear: smear) : default;
+        bool refuted = aligned.Success && coarse.Refuted(options.RefutingShare);
         if (refuted) aligned = default;
         // Alignment can settle a few pixels off on pages of repeated structure (lines of text): such a pose
         // is not reported as tracked, only as seen, until the page's own picture confirms it again.
         var fine = aligned.Success ? FineVerdict(gray, page, aligned.PageToFrame, track, motion, verifier) : default;
         bool unconfirmed = aligned.Success && fine.Judged && fine.Share < options.MinFineShare;
-        return new Followed(predicted, aligned, refuted, unconfirmed);
+        // A mapping that no rigid page seen through this camera gives has slid where the page shows little
+        // (out of view, plain paper, along its long lines), however well the rest agrees.
+        float deviation = float.NaN;
+        bool bent = aligned.Success && !unconfirmed && !Rigid(page, aligned.PageToFrame, track, out deviation);
+        unconfirmed |= bent;
+        Explain?.Invoke($"{page.Name} {(fromLastPicture ? "follow only" : inView ? "align" : "out of view")} rigid deviation {deviation:F2} px (usual {track.RigidDeviation:F2}){(bent ? " BENT" : "")} motion {motion.Length():F0} px exp {track.Exposure:F2} coarse {coarse.Matching}/{coarse.Cells} fine {fine.Matching}/{fine.Cells}{(fine.Judged ? "" : " unjudged")}{(refuted ? " REFUTED" : "")}{(unconfirmed ? " UNCONFIRMED" : "")}", aligned.Success && TryCorners(page, aligned.PageToFrame, out var raw) ? raw : null);
+        return new Followed(predicted, aligned, refuted, unconfirmed, fromLastPicture);
     }
+
+    /// <summary>
+    /// Whether <paramref name="pageToFrame"/> is as close to a rigid page's mapping as the page's mappings
+    /// usually are (the camera's intrinsics may be assumed, not measured, which bends every mapping a little),
+    /// and if so, takes its deviation into the usual one. True when too little of the page is in view to tell.
+    /// </summary>
+    private bool Rigid(TargetImage page, Homography pageToFrame, Track track, out float deviation)
+    {
+        PlanarPose.TryRigid(intrinsics, page, pageToFrame, out _, out deviation, float.MaxValue);
+        if (float.IsNaN(deviation)) return true;
+        if (deviation > track.RigidDeviation + options.MaxRigidDeviationPx) return false;
+        // Quick to come down, slow to go up: a run of slightly bent mappings does not loosen the check.
+        float rate = deviation < track.RigidDeviation ? 0.3f : 0.05f;
+        track.RigidDeviation = Math.Min(MaxUsualRigidDeviationPx, track.RigidDeviation + (deviation - track.RigidDeviation) * rate);
+        return true;
+    }
+
+    /// <summary>The most a page's usual bend is taken to be (pixels), however poorly the intrinsics fit the camera.</summary>
+    private const float MaxUsualRigidDeviationPx = 6f;
 
     private static void MarkSeen(Track track, double time)
     {
@@ -260,16 +308,12 @@ public sealed class VisionTracker : IPageTracker
         track.Refuted = false;
     }
 
-    private void KeepPrevious(Mat gray)
+    /// <summary>Keeps this frame's picture for the next: pages are followed from it, and a page found next tells its motion from it.</summary>
+    private void KeepPrevious(Mat gray, double time)
     {
-        if (tracks.Count == 0)
-        {
-            previousGray?.Dispose();
-            previousGray = null;
-            return;
-        }
         previousGray ??= new Mat();
         gray.CopyTo(previousGray);
+        previousTime = time;
     }
 
     private static void Advance(Track track, Homography next, double time)
@@ -311,11 +355,57 @@ public sealed class VisionTracker : IPageTracker
         if (existing is { Seen: true }) return;
         if (existing is null && tracks.Count(t => t.Seen) >= options.MaxPages) return;
         var page = targets[detection.PageIndex];
-        var aligned = aligner.Align(gray, page, detection.PageToFrame, passes: 3);
-        bool seen = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame).Confirmed(options.MinMatchingShare)
-            && FineConfirmed(gray, page, aligned.PageToFrame);
+        // A page found again while it was followed moves as it did: its picture is smeared alike.
+        // (Not one carried on by prediction out of the view: its motion is made up.)
+        bool moving = existing is { HasPrevious: true, Extended: false, Missed: <= 1 };
+        var smear = moving ? (CentreOf(page, existing!.Current) - CentreOf(page, existing.Previous)) * (float)existing.Exposure : Vector2.Zero;
+        var aligned = aligner.Align(gray, page, detection.PageToFrame, passes: 3, smear: smear);
+        // A page that comes into view moves, as a rule, and its picture is smeared: where it was in the last
+        // picture tells how, so it is refined and checked against its picture smeared alike, and followed from
+        // its first frame with that motion.
+        Homography? before = null;
+        double exposure = options.AssumedExposure;
+        PageVerifier.Verdict? fineInMotion = null;
+        if (!moving && aligned.Success && previousGray is not null && previousGray.Size() == gray.Size() && previousTime < time)
+        {
+            var back = aligner.Follow(gray, previousGray, page, aligned.PageToFrame, aligned.PageToFrame);
+            var motion = back.Success ? CentreOf(page, aligned.PageToFrame) - CentreOf(page, back.PageToFrame) : Vector2.Zero;
+            if (back.Success && motion.Length() * exposure >= MotionBlur.MinLength)
+            {
+                before = back.PageToFrame;
+                var refined = aligner.Align(gray, page, aligned.PageToFrame, passes: 2, smear: motion * (float)exposure);
+                if (refined.Success) aligned = refined;
+                var probe = new Track(options) { Page = detection.PageIndex, Current = aligned.PageToFrame };
+                fineInMotion = FineVerdict(gray, page, aligned.PageToFrame, probe, motion, verifier);
+                exposure = probe.Exposure;
+                smear = motion * (float)exposure;
+            }
+        }
+        bool seen = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame, smear: smear).Confirmed(options.MinMatchingShare)
+            && (fineInMotion is { } verdict ? !verdict.Judged || verdict.Share >= options.MinFineShare : FineConfirmed(gray, page, aligned.PageToFrame, smear));
+        // Bent further from a rigid page than this page's mappings usually are (or, for a new page, than a
+        // mapping through good intrinsics is): followed from here, but not yet tracked.
+        float deviation = float.NaN;
+        if (aligned.Success) PlanarPose.TryRigid(intrinsics, page, aligned.PageToFrame, out _, out deviation, float.MaxValue);
+        bool bent = deviation > (existing?.RigidDeviation ?? 0) + options.MaxRigidDeviationPx;
+        if (bent && seen)
+        {
+            seen = false;
+            if (existing is null)
+            {
+                // Followed from the refined pose, which is the best there is; the usual bend starts from this one,
+                // as the camera's intrinsics may be assumed rather than measured.
+                detection = detection with { PageToFrame = aligned.PageToFrame };
+            }
+        }
         // Recognition's own pose, when refining it failed (a blurred picture): detected, and followed from there.
         bool detectedOnly = !seen && existing is null && verifier.Check(gray, page, detection.PageToFrame).Confirmed(options.MinMatchingShare);
+        if (Explain is not null)
+        {
+            var c = aligned.Success ? verifier.Check(gray, page, aligned.PageToFrame, smear: smear) : default;
+            var f = aligned.Success ? verifier.Check(gray, page, aligned.PageToFrame, fine: true, smear: smear) : default;
+            Explain($"{page.Name} adopt aligned {aligned.Success} coarse {c.Matching}/{c.Cells} fine {f.Matching}/{f.Cells}{(f.Judged ? "" : " unjudged")} rigid deviation {deviation:F2}{(bent ? " BENT" : "")} -> {(seen ? "seen" : detectedOnly ? "detected" : "refused")}{(existing is null ? "" : " (existing)")}", aligned.Success && TryCorners(page, aligned.PageToFrame, out var raw) ? raw : null);
+        }
         if (!seen && !detectedOnly) return;
         if (existing is not null) tracks.Remove(existing);
         // Pages that failed in this frame give way to one that is really seen.
@@ -325,14 +415,31 @@ public sealed class VisionTracker : IPageTracker
         {
             Page = detection.PageIndex, Current = seen ? aligned.PageToFrame : detection.PageToFrame, Time = time, LastSeen = time,
             Seen = seen, DetectedOnly = detectedOnly,
+            RigidDeviation = existing?.RigidDeviation ?? (float.IsFinite(deviation) ? Math.Min(deviation, MaxUsualRigidDeviationPx) : 0),
         };
+        if (before is Homography earlier)
+        {
+            track.Previous = earlier;
+            track.PreviousTime = previousTime;
+            track.HasPrevious = true;
+            track.Exposure = exposure;
+        }
+        else if (moving)
+        {
+            // Found again while it was being followed: it keeps its motion, so the next frame's prediction and
+            // smear are right from the start.
+            track.Previous = existing!.Previous;
+            track.PreviousTime = existing.PreviousTime;
+            track.HasPrevious = true;
+            track.Exposure = existing.Exposure;
+        }
         tracks.Add(track);
     }
 
     /// <summary>True unless the fine comparison with the page's picture judged the pose and found it off.</summary>
-    private bool FineConfirmed(Mat gray, TargetImage page, Homography pageToFrame, PageVerifier? checker = null)
+    private bool FineConfirmed(Mat gray, TargetImage page, Homography pageToFrame, Vector2 smear = default)
     {
-        var fine = (checker ?? verifier).Check(gray, page, pageToFrame, fine: true);
+        var fine = verifier.Check(gray, page, pageToFrame, fine: true, smear: smear);
         return !fine.Judged || fine.Share >= options.MinFineShare;
     }
 
@@ -362,21 +469,28 @@ public sealed class VisionTracker : IPageTracker
         if (moving)
         {
             bool shorterBetter = Better(verdicts[1], best);
+            double chosen = track.Exposure;
             if (shorterBetter)
             {
                 best = verdicts[1];
-                track.Exposure = exposures[1];
+                chosen = exposures[1];
             }
             int longer = shorterBetter ? 3 : 2;
             if (Better(verdicts[longer], best))
             {
                 best = verdicts[longer];
-                track.Exposure = exposures[longer];
+                chosen = exposures[longer];
             }
+            // Half way there (geometrically): one frame's comparison is noisy, and the smear is the camera's.
+            track.Exposure = Math.Sqrt(track.Exposure * chosen);
         }
         return best;
 
-        static bool Better(PageVerifier.Verdict candidate, PageVerifier.Verdict best) => candidate.Judged && candidate.Share > best.Share + 0.02;
+        // The share of matching cells alone would favour ever longer smears (a pose a little off along the motion
+        // matches a longer one better, and the longer smear then lets alignment slide further): the smear kept is
+        // the one whose cells correlate best on the whole, unless it matches clearly fewer cells.
+        static bool Better(PageVerifier.Verdict candidate, PageVerifier.Verdict best)
+            => candidate.Judged && candidate.Mean > best.Mean + 0.01 && candidate.Share >= best.Share - 0.02;
     }
 
     private static readonly double[] ExposureSteps = { 0.6, 1.6 };
@@ -495,6 +609,7 @@ public sealed class VisionTracker : IPageTracker
         aligner.Dispose();
         backgroundAligner.Dispose();
         verifier.Dispose();
+
         foreach (var (a, v) in followers)
         {
             a.Dispose();
