@@ -131,7 +131,7 @@ static int Run(HostOptions options, HostLog log, Task<(BookLocation? Book, strin
             if (Quell.Backend.Raylib.Window.RaylibWindow.FirstFrameAfterStart is { } first) Console.WriteLine($"first frame {first.TotalMilliseconds:0} ms after the process started");
             if (app.BookShownAfterStart is { } shown) Console.WriteLine($"book shown {shown.TotalMilliseconds:0} ms after the process started");
             Console.WriteLine(StartupTimeline.Describe());
-            Console.WriteLine(MemoryReport.Describe());
+            Console.WriteLine(MemoryReport.Describe() + $"; {app.Window.Renderer.LiveGpuPrograms} GPU programs");
         }
     }
     return code;
