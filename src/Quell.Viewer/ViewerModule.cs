@@ -29,6 +29,8 @@ public static class ViewerModule
             if (registered) return;
             ComponentRegistry.RegisterAssembly(typeof(InteractionModule).Assembly);
             ComponentRegistry.RegisterAssembly(typeof(ViewerModule).Assembly);
+            // The scene file's canvases are built with the interface's rect transform.
+            SceneObject.RectTransformFactory ??= new Func<Transform>(static () => new global::Quell.Engine.Interface.RectTransform());
             registered = true;
         }
     }

@@ -326,12 +326,14 @@ public sealed class VirtualCameraSource : ICameraSource
         Cv2.Subtract(picture, down, picture);
     }
 
-    private void MakeNoise(int slot)
+    private unsafe void MakeNoise(int slot)
     {
         int width = options.Width + NoiseMargin, height = options.Height + NoiseMargin;
         using var noise = new Mat(height, width, MatType.CV_32FC3);
         var generator = new Random(options.Seed * 7919 + slot);
-        var values = new float[width * height * 3];
+        // Written straight into the picture's memory (continuous when new): a managed copy would be a few
+        // megabytes of garbage per bank slot.
+        var values = new Span<float>((void*)noise.Data, width * height * 3);
         for (int i = 0; i < values.Length; i += 2)
         {
             // Box–Muller: two normal values from two uniform ones.
@@ -340,7 +342,6 @@ public sealed class VirtualCameraSource : ICameraSource
             values[i] = (float)(r * Math.Cos(2 * Math.PI * u2));
             if (i + 1 < values.Length) values[i + 1] = (float)(r * Math.Sin(2 * Math.PI * u2));
         }
-        System.Runtime.InteropServices.Marshal.Copy(values, 0, noise.Data, values.Length);
         noiseUp[slot] = new Mat();
         noiseDown[slot] = new Mat();
         noise.ConvertTo(noiseUp[slot], MatType.CV_8UC3);

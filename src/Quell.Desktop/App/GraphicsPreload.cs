@@ -1,0 +1,44 @@
+using System.Runtime.InteropServices;
+
+namespace Quell.Desktop.App;
+
+/// <summary>
+/// Loads the native libraries the window opens with — raylib and the system's GL driver (Mesa's DRI driver
+/// with LLVM, about 50 ms of loading and relocating) — on a worker while the main thread starts the host, so
+/// that opening the window finds them loaded. Only what the window would load anyway is loaded, and it stays
+/// loaded for the process's life, as it would; a library that is not found is simply left to the window.
+/// </summary>
+public static class GraphicsPreload
+{
+    private static Task? work;
+
+    /// <summary>Starts the worker; later calls do nothing.</summary>
+    public static void Begin()
+    {
+        if (OperatingSystem.IsLinux()) work ??= Task.Run(Load);
+    }
+
+    private static void Load()
+    {
+        // The same search the window's calls into raylib make.
+        NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _);
+        NativeLibrary.TryLoad("libGLX_mesa.so.0", out _);
+        if (DriverFile() is { } driver) NativeLibrary.TryLoad(driver, out _);
+    }
+
+    /// <summary>
+    /// Mesa's driver file: every *_dri.so of one Mesa build is the same file under another name (the loader sees
+    /// one library), so the software one stands for whichever the display picks.
+    /// </summary>
+    private static string? DriverFile()
+    {
+        var folders = (Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Concat(["/usr/lib/x86_64-linux-gnu/dri", "/usr/lib64/dri", "/usr/lib/dri"]);
+        foreach (var folder in folders)
+        {
+            var file = Path.Combine(folder, "swrast_dri.so");
+            if (File.Exists(file)) return file;
+        }
+        return null;
+    }
+}
