@@ -22,8 +22,20 @@ public static class GraphicsPreload
     {
         // The same search the window's calls into raylib make.
         NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _);
+        if (!MesaDrivesTheDisplay()) return;
         NativeLibrary.TryLoad("libGLX_mesa.so.0", out _);
         if (DriverFile() is { } driver) NativeLibrary.TryLoad(driver, out _);
+    }
+
+    /// <summary>
+    /// Whether the window will draw through Mesa: not when another GL vendor is asked for or NVIDIA's own driver
+    /// runs (loading Mesa there would only add its libraries to the process).
+    /// </summary>
+    private static bool MesaDrivesTheDisplay()
+    {
+        var vendor = Environment.GetEnvironmentVariable("__GLX_VENDOR_LIBRARY_NAME");
+        if (!string.IsNullOrEmpty(vendor)) return vendor == "mesa";
+        return !Directory.Exists("/proc/driver/nvidia");
     }
 
     /// <summary>
