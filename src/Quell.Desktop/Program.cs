@@ -21,6 +21,9 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+// The settings (the window's size) are read on a worker while the log opens: the JSON reader's first use costs
+// tens of milliseconds before the window can open.
+var settingsRead = Task.Run(() => (Settings: UserSettings.Load(null, out var problem), Problem: problem));
 if (!options.Headless && !options.Tour)
 {
     // The window's native libraries load on a worker while the host starts, and what the first screen needs
@@ -33,7 +36,7 @@ var namedBook = options.BookFolder is not null && !options.Tour ? Task.Run(() =>
 using var log = HostLog.Start(options.Verbose);
 try
 {
-    return Run(options, log, namedBook);
+    return Run(options, log, settingsRead, namedBook);
 }
 catch (Exception e) when (e is not OutOfMemoryException)
 {
@@ -59,9 +62,10 @@ static (BookLocation? Book, string? Problem) CheckNamedBook(HostOptions options)
     return (book, BookCheck.Problem(book!));
 }
 
-static int Run(HostOptions options, HostLog log, Task<(BookLocation? Book, string? Problem)>? namedBook)
+static int Run(HostOptions options, HostLog log, Task<(UserSettings Settings, string? Problem)> settingsRead, Task<(BookLocation? Book, string? Problem)>? namedBook)
 {
-    var settings = UserSettings.Load();
+    var (settings, settingsProblem) = settingsRead.GetAwaiter().GetResult();
+    if (settingsProblem is not null) EngineLog.Error(settingsProblem);
     if (options.Tour) return TourRun.Start(options, settings, log);
 
     IReadOnlyList<ScriptStep> steps = [];

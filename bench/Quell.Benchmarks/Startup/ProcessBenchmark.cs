@@ -24,6 +24,7 @@ public static class ProcessBenchmark
             Console.WriteLine($"first frame {first.TotalMilliseconds:0} ms after the process started");
             return 0;
         }
+        if (args.Length > 1 && args[0] == "--programs") return ProgramsInBareWindow(int.Parse(args[1]));
         int repeat = Array.IndexOf(args, "--repeat");
         int repeats = repeat >= 0 && repeat + 1 < args.Length && int.TryParse(args[repeat + 1], out int r) ? Math.Max(1, r) : 3;
         var root = RepositoryRoot();
@@ -91,10 +92,42 @@ public static class ProcessBenchmark
                 double data = hostParts[^1] - bareParts[^1];
                 Console.WriteLine($"  the goal leaves {allowance:0} MB over the bare window; the code the viewer runs (OpenCV, its .NET assemblies, other libraries) takes {libraries:0} MB of it before any data, and its data {data:+0;-0} MB");
             }
+            if (ProgramCostLine() is { } programs) Console.WriteLine("  " + programs);
         }
         if (!File.Exists(published))
             Console.WriteLine("no ReadyToRun copy: scripts/run.sh publishes one (dotnet publish src/Quell.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true)");
         Console.WriteLine($"goals: first frame ≤ 400 ms after start; peak memory ≤ 1.5× the bare window ({1.5 * bareMb:0} MB); the bare window itself took {bareFirst:0} ms here");
+        return 0;
+    }
+
+    private const int ProgramsMeasured = 16;
+
+    /// <summary>The GL driver's heap per linked program, measured in a bare window of its own (one process).</summary>
+    private static string? ProgramCostLine()
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { typeof(ProcessBenchmark).Assembly.Location, "process", "--programs", ProgramsMeasured.ToString() }) info.ArgumentList.Add(argument);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output.Split('\n').FirstOrDefault(l => l.StartsWith("GPU programs", StringComparison.Ordinal));
+    }
+
+    /// <summary>Opens a bare window, links <paramref name="count"/> of the renderer's lit program variants and prints the native heap they added.</summary>
+    private static int ProgramsInBareWindow(int count)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(640, 360, "programs");
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.EndDrawing();
+        var before = Quell.Desktop.App.MemoryReport.NativeHeap();
+        int linked = ProgramCost.LoadLitVariants(count);
+        var after = Quell.Desktop.App.MemoryReport.NativeHeap();
+        ProgramCost.Unload();
+        Raylib_cs.Raylib.CloseWindow();
+        if (before is null || after is null || linked == 0) return 1;
+        double mb = (after.Value.InUse - before.Value.InUse) / (1024.0 * 1024.0);
+        Console.WriteLine($"GPU programs: {linked} of the renderer's lit variants linked in a bare window add {mb:0.0} MB to the native heap, {mb / linked:0.00} MB each (the host's count at exit is above)");
         return 0;
     }
 

@@ -20,8 +20,8 @@ public static partial class MemoryReport
 
     private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>glibc's own count of its heap (mallinfo2); null off glibc.</summary>
-    private static (long InUse, long Held)? NativeHeap()
+    /// <summary>glibc's own count of its heap in bytes (mallinfo2); null off glibc.</summary>
+    public static (long InUse, long Held)? NativeHeap()
     {
         if (!OperatingSystem.IsLinux()) return null;
         try
