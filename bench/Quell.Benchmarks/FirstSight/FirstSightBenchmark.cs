@@ -50,7 +50,7 @@ public static class FirstSightBenchmark
         Console.WriteLine("  baselines: raylib LoadModel + DrawModel in the frame; SharpGLTF parse + OpenCV decode + upload by hand + draw in the frame");
         Console.WriteLine("  'move' = the same frame with the camera move and nothing placed (each path's own); ratio = placing frame / move frame (goal ≤ 1.2);");
         Console.WriteLine("  'drawn' = the frames after it, the model drawn again (what drawing it costs at all); the last column = placing / drawn");
-        Console.WriteLine("  under ours: the placing frame's parts (ms): opening, first asset, instance, the benchmark's own fitting, then each frame step as placing/move");
+        Console.WriteLine("  under ours: the placing frame's parts (ms): opening, first asset, instance, the benchmark's own fitting, then each frame step in the placing, drawn and move frames");
         Console.WriteLine($"{"model",-22} {"mode",-7} {"placing",8} {"move",7} {"ratio",7} {"drawn",7} {"ratio",7}");
         bool met = true;
         foreach (var bundle in bundles)
@@ -138,6 +138,8 @@ public static class FirstSightBenchmark
         EngineLog.SetConsole(false);
         ContentModule.Register();
         ImagingModule.Register();
+        // The content's own components are read as the viewer reads them (and start in the placing frame as there).
+        Vantor.Quell.ViewerModule.RegisterClasses();
         using var host = RaylibWindowHost.Open(new WindowOptions { Title = "Quell first sight", Width = 1280, Height = 720, Uncapped = true, Resizable = false });
         var scene = new Scene { Clock = { FixedStep = 1 / 60.0 } };
         InteractionModule.Register(scene);
@@ -199,11 +201,19 @@ public static class FirstSightBenchmark
             scene.Step();
         });
         var placingSteps = phases.Last();
-        double next = Median(Enumerable.Range(0, MoveFrames).Select(_ => Time(scene.Step)));
+        var drawnSteps = new List<double[]>();
+        double next = Median(Enumerable.Range(0, MoveFrames).Select(_ =>
+        {
+            double ms = Time(scene.Step);
+            drawnSteps.Add(phases.Last());
+            return ms;
+        }));
         bundle!.Unload(false);
-        var moveMedian = Enumerable.Range(0, FramePhaseClock.Steps.Length).Select(i => Median(moveSteps.Select(m => m[i]))).ToArray();
-        Console.WriteLine("PARTS " + FormattableString.Invariant($"open {open:0.0} load {load:0.0} clone {clone:0.0} fit {fit:0.0} | frame: ")
-            + string.Join(" ", FramePhaseClock.Steps.Select((name, i) => FormattableString.Invariant($"{name} {placingSteps[i]:0.0}/{moveMedian[i]:0.0}"))));
+        double[] MedianSteps(List<double[]> frames) => Enumerable.Range(0, FramePhaseClock.Steps.Length).Select(i => Median(frames.Select(m => m[i]))).ToArray();
+        var moveMedian = MedianSteps(moveSteps);
+        var drawnMedian = MedianSteps(drawnSteps);
+        Console.WriteLine("PARTS " + FormattableString.Invariant($"open {open:0.0} load {load:0.0} clone {clone:0.0} fit {fit:0.0} | frame steps placing/drawn/move: ")
+            + string.Join(" ", FramePhaseClock.Steps.Select((name, i) => FormattableString.Invariant($"{name} {placingSteps[i]:0.0}/{drawnMedian[i]:0.0}/{moveMedian[i]:0.0}"))));
         return new Figures(placing, move, next);
     }
 

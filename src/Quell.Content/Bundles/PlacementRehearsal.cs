@@ -83,7 +83,12 @@ public sealed class PlacementRehearsal : IFrameSystem
             // run here for the first time rather than in the placing frame (clips only move and switch the
             // instance's own objects, and nothing under a dormant root wakes).
             foreach (var animator in dormant.GetComponentsInChildren<Animator>(includeInactive: true)) animator.Evaluate(0);
-            foreach (var animation in dormant.GetComponentsInChildren<LegacyAnimation>(includeInactive: true)) animation.Evaluate(0);
+            foreach (var animation in dormant.GetComponentsInChildren<LegacyAnimation>(includeInactive: true))
+            {
+                // Playing its first clip is what it does once enabled; here it only poses the throwaway instance.
+                if (!animation.IsPlaying && animation.Clip.IsAlive()) animation.Play();
+                animation.Evaluate(0);
+            }
             PlaceInFrontOf(camera, dormant);
             foreach (var renderer in dormant.GetComponentsInChildren<Renderer>(includeInactive: true))
                 if (CopyOf(renderer) is { } copy) copies.Add(copy);
