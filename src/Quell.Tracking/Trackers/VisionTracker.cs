@@ -183,8 +183,8 @@ public sealed class VisionTracker : IPageTracker
     }
 
     /// <summary>What measuring one followed page against its own picture found in this frame.</summary>
-    /// <param name="FromLastPicture">The pose was followed from the last camera picture only (alignment against the page failed): not measured against the page itself.</param>
-    private readonly record struct Followed(Homography Predicted, PageAligner.Result Aligned, bool Refuted, bool Unconfirmed, bool FromLastPicture = false);
+    /// <param name="Doubtful">The pose agrees with the page's picture but is not measured well enough to be tracked: followed from the last camera picture only (alignment against the page failed), or bent away from any rigid page's mapping.</param>
+    private readonly record struct Followed(Homography Predicted, PageAligner.Result Aligned, bool Refuted, bool Unconfirmed, bool Doubtful = false);
 
     private void FollowTracks(Mat gray, double time)
     {
@@ -198,14 +198,14 @@ public sealed class VisionTracker : IPageTracker
         {
             var track = tracks[t];
             var page = targets[track.Page];
-            var (predicted, aligned, refuted, unconfirmed, fromLastPicture) = measured[t];
+            var (predicted, aligned, refuted, unconfirmed, doubtful) = measured[t];
             if (refuted) track.Refuted = true;
             track.DetectedOnly = false;
             track.Unconfirmed = unconfirmed;
-            if (aligned.Success && !unconfirmed && fromLastPicture)
+            if (aligned.Success && !unconfirmed && doubtful)
             {
-                // Followed through the blur, but not seen against the page: extended-tracked from where it was
-                // followed to, while recognition looks for it.
+                // Followed, but not seen well enough to be tracked: extended-tracked from where it was followed
+                // to (the best guess there is), while recognition looks for it.
                 Advance(track, aligned.PageToFrame, time);
                 track.Seen = false;
                 if (++track.Missed > options.LimitedFrames) tracks.RemoveAt(t);
@@ -274,9 +274,8 @@ public sealed class VisionTracker : IPageTracker
         // (out of view, plain paper, along its long lines), however well the rest agrees.
         float deviation = float.NaN;
         bool bent = aligned.Success && !unconfirmed && !Rigid(page, aligned.PageToFrame, track, out deviation);
-        unconfirmed |= bent;
         Explain?.Invoke($"{page.Name} {(fromLastPicture ? "follow only" : inView ? "align" : "out of view")} rigid deviation {deviation:F2} px (usual {track.RigidDeviation:F2}){(bent ? " BENT" : "")} motion {motion.Length():F0} px exp {track.Exposure:F2} coarse {coarse.Matching}/{coarse.Cells} fine {fine.Matching}/{fine.Cells}{(fine.Judged ? "" : " unjudged")}{(refuted ? " REFUTED" : "")}{(unconfirmed ? " UNCONFIRMED" : "")}", aligned.Success && TryCorners(page, aligned.PageToFrame, out var raw) ? raw : null);
-        return new Followed(predicted, aligned, refuted, unconfirmed, fromLastPicture);
+        return new Followed(predicted, aligned, refuted, unconfirmed, fromLastPicture || bent);
     }
 
     /// <summary>
@@ -286,7 +285,7 @@ public sealed class VisionTracker : IPageTracker
     /// </summary>
     private bool Rigid(TargetImage page, Homography pageToFrame, Track track, out float deviation)
     {
-        PlanarPose.TryRigid(intrinsics, page, pageToFrame, out _, out deviation, float.MaxValue);
+        deviation = PlanarPose.RigidDeviation(intrinsics, page, pageToFrame);
         if (float.IsNaN(deviation)) return true;
         if (deviation > track.RigidDeviation + options.MaxRigidDeviationPx) return false;
         // Quick to come down, slow to go up: a run of slightly bent mappings does not loosen the check.
@@ -386,7 +385,7 @@ public sealed class VisionTracker : IPageTracker
         // Bent further from a rigid page than this page's mappings usually are (or, for a new page, than a
         // mapping through good intrinsics is): followed from here, but not yet tracked.
         float deviation = float.NaN;
-        if (aligned.Success) PlanarPose.TryRigid(intrinsics, page, aligned.PageToFrame, out _, out deviation, float.MaxValue);
+        if (aligned.Success) deviation = PlanarPose.RigidDeviation(intrinsics, page, aligned.PageToFrame);
         bool bent = deviation > (existing?.RigidDeviation ?? 0) + options.MaxRigidDeviationPx;
         if (bent && seen)
         {

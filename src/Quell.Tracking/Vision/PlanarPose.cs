@@ -61,21 +61,18 @@ internal static class PlanarPose
         return true;
     }
 
-    /// <summary>Grid points per side sampled on the page to fit <see cref="TryRigid"/>.</summary>
+    /// <summary>Grid points per side sampled on the page to fit <see cref="RigidDeviation"/>.</summary>
     private const int RigidGrid = 7;
 
     /// <summary>
-    /// The page mapping that a rigid page in front of this camera gives, fitted to <paramref name="pageToFrame"/>
-    /// over the part of the page inside the picture. A homography has two more degrees of freedom than a rigid
+    /// How far (pixels, the worst sampled point) <paramref name="pageToFrame"/> lies from the nearest mapping a
+    /// rigid page in front of this camera gives, over the part of the page inside the picture; NaN when too
+    /// little of the page is in the picture to tell. A homography has two more degrees of freedom than a rigid
     /// pose seen through known intrinsics: fitted to points on part of the page (the rest out of view, or plain
-    /// paper), those two can tilt the unseen part far off while the seen part agrees. False when too little of
-    /// the page is in the picture, or when no rigid pose comes within <paramref name="tolerancePx"/> of the mapping
-    /// where the page is seen (the intrinsics do not describe this camera well).
+    /// paper), those two can tilt the unseen part far off while the seen part agrees.
     /// </summary>
-    public static bool TryRigid(in Intrinsics intrinsics, TargetImage page, Homography pageToFrame, out Homography rigid, out float deviationPx, float tolerancePx = 1.5f)
+    public static float RigidDeviation(in Intrinsics intrinsics, TargetImage page, Homography pageToFrame)
     {
-        rigid = pageToFrame;
-        deviationPx = float.NaN;
         var objectPoints = new List<Point3f>(RigidGrid * RigidGrid);
         var imagePoints = new List<Point2f>(RigidGrid * RigidGrid);
         for (int gy = 0; gy < RigidGrid; gy++)
@@ -89,17 +86,8 @@ internal static class PlanarPose
                 objectPoints.Add(new Point3f(mm.X, mm.Y, mm.Z));
                 imagePoints.Add(new Point2f(at.X, at.Y));
             }
-        if (objectPoints.Count < 8) return false;
+        if (objectPoints.Count < 8) return float.NaN;
         var camera = new double[,] { { intrinsics.Fx, 0, intrinsics.Cx }, { 0, intrinsics.Fy, intrinsics.Cy }, { 0, 0, 1 } };
-        Span<Vector2> corners = stackalloc Vector2[4];
-        page.ImageCorners(corners);
-        var all = new Point3f[objectPoints.Count + 4];
-        objectPoints.CopyTo(all);
-        for (int i = 0; i < 4; i++)
-        {
-            var mm = page.ToPageMm(corners[i]);
-            all[objectPoints.Count + i] = new Point3f(mm.X, mm.Y, mm.Z);
-        }
         using var objectMat = Mat.FromArray(objectPoints.ToArray());
         using var imageMat = Mat.FromArray(imagePoints.ToArray());
         using var cameraMat = Mat.FromArray(camera);
@@ -111,28 +99,20 @@ internal static class PlanarPose
             // IPPE's pose is exact for an exact mapping but not a least-squares fit to the points: refined from
             // there by Levenberg-Marquardt, so the deviation left is the mapping's own.
             Cv2.SolvePnP(objectMat, imageMat, cameraMat, distortion, rvec, tvec, false, SolvePnPMethod.IPPE);
-            if (rvec.Empty() || tvec.Empty()) return false;
+            if (rvec.Empty() || tvec.Empty()) return float.NaN;
             Cv2.SolvePnP(objectMat, imageMat, cameraMat, distortion, rvec, tvec, true, SolvePnPMethod.Iterative);
         }
         catch (OpenCVException)
         {
-            return false;
+            return float.NaN;
         }
-        if (rvec.Empty() || tvec.Empty() || !(tvec.At<double>(2) > 0)) return false;
-        using var allMat = Mat.FromArray(all);
+        if (rvec.Empty() || tvec.Empty() || !(tvec.At<double>(2) > 0)) return float.NaN;
         using var projected = new Mat();
-        Cv2.ProjectPoints(allMat, rvec, tvec, cameraMat, distortion, projected);
+        Cv2.ProjectPoints(objectMat, rvec, tvec, cameraMat, distortion, projected);
         projected.GetArray(out Point2f[] mapped);
         float worst = 0;
         for (int i = 0; i < imagePoints.Count; i++)
             worst = MathF.Max(worst, Vector2.Distance(new Vector2(mapped[i].X, mapped[i].Y), new Vector2(imagePoints[i].X, imagePoints[i].Y)));
-        deviationPx = worst;
-        if (!(worst <= tolerancePx)) return false;
-        Span<Vector2> moved = stackalloc Vector2[4];
-        for (int i = 0; i < 4; i++) moved[i] = new Vector2(mapped[objectPoints.Count + i].X, mapped[objectPoints.Count + i].Y);
-        var fitted = Homography.FromCorners(corners, moved);
-        if (!fitted.IsValid) return false;
-        rigid = fitted;
-        return true;
+        return worst;
     }
 }
