@@ -24,6 +24,8 @@ public static class ViewerModule
     public static void RegisterClasses()
     {
         EngineModule.Register();
+        // The scene file's canvases are built with the interface's rect transform.
+        SceneObject.RectTransformFactory ??= new Func<Transform>(static () => new global::Quell.Engine.Interface.RectTransform());
         lock (Gate)
         {
             if (registered) return;

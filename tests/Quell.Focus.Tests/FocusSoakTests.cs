@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quell.Content;
 using Quell.Desktop.Host;
 using Quell.Engine;
 using Quell.Focus.Tests.Support;
@@ -59,8 +60,15 @@ public sealed class FocusSoakTests(FocusWindow window)
                 reader.StepUntil(() => reader.PlacedOn("page-02")?.Name == "Windmill", "the windmill back on its page", maxFrames: 60);
             }
 
-            // Bundle files close half a second of game time after a load; measure once they have.
-            void Settle() => reader.Scene.Run(20);
+            // Bundle files close half a second of game time after a load; measure once they have, and once the
+            // viewer's background work on the book's bundles (uploads and placement rehearsals, which compile the
+            // programs the content needs) is done.
+            void Settle()
+            {
+                var rehearsal = reader.Scene.GetSystem<PlacementRehearsal>();
+                for (int i = 0; i < 600 && (GpuPreload.Count > 0 || PlacementRehearsal.WaitingCount > 0 || rehearsal?.Busy == true); i++) reader.Scene.Step();
+                reader.Scene.Run(20);
+            }
 
             Footprint Measure() => new(
                 reader.Scene.FindAll<Transform>().Count,

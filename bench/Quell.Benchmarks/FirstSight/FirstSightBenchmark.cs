@@ -50,6 +50,7 @@ public static class FirstSightBenchmark
         Console.WriteLine("  baselines: raylib LoadModel + DrawModel in the frame; SharpGLTF parse + OpenCV decode + upload by hand + draw in the frame");
         Console.WriteLine("  'move' = the same frame with the camera move and nothing placed (each path's own); ratio = placing frame / move frame (goal ≤ 1.2);");
         Console.WriteLine("  'drawn' = the frames after it, the model drawn again (what drawing it costs at all); the last column = placing / drawn");
+        Console.WriteLine("  under ours: the placing frame's parts (ms): opening, first asset, instance, the benchmark's own fitting, then each frame step in the placing, drawn and move frames");
         Console.WriteLine($"{"model",-22} {"mode",-7} {"placing",8} {"move",7} {"ratio",7} {"drawn",7} {"ratio",7}");
         bool met = true;
         foreach (var bundle in bundles)
@@ -67,6 +68,9 @@ public static class FirstSightBenchmark
                 if (mode is "cold" or "warm") met &= ratio <= 1.2;
                 double drawnRatio = Median(results.Select(x => x.Placing / x.Next));
                 Console.WriteLine($"{Path.GetFileNameWithoutExtension(bundle),-22} {mode,-7} {placing,8:0.00} {move,7:0.00} {ratio,6:0.00}× {next,7:0.00} {drawnRatio,6:0.00}×");
+                // Where the placing frame of the median process went, each frame step against the move frame's.
+                var middle = results.OrderBy(x => x.Placing).ElementAt(results.Count / 2);
+                if (middle.Parts.Length > 0) Console.WriteLine($"    {middle.Parts}");
             }
         }
         Console.WriteLine(met ? "goal met: every placing frame within 1.2× its move frame" : "goal missed: some placing frames over 1.2× their move frame");
@@ -107,7 +111,7 @@ public static class FirstSightBenchmark
         return null;
     }
 
-    private readonly record struct Figures(double Placing, double Move, double Next);
+    private readonly record struct Figures(double Placing, double Move, double Next, string Parts = "");
 
     private static Figures? Child(string program, string bundle, string mode)
     {
@@ -124,7 +128,8 @@ public static class FirstSightBenchmark
             return null;
         }
         var parts = line.Split(' ');
-        return new Figures(double.Parse(parts[1]), double.Parse(parts[2]), double.Parse(parts[3]));
+        string breakdown = output.Split('\n').FirstOrDefault(l => l.StartsWith("PARTS ", StringComparison.Ordinal))?["PARTS ".Length..].Trim() ?? "";
+        return new Figures(double.Parse(parts[1]), double.Parse(parts[2]), double.Parse(parts[3]), breakdown);
     }
 
     /// <summary>One first sight in this process; prints "RESULT placing move next" in ms.</summary>
@@ -133,6 +138,8 @@ public static class FirstSightBenchmark
         EngineLog.SetConsole(false);
         ContentModule.Register();
         ImagingModule.Register();
+        // The content's own components are read as the viewer reads them (and start in the placing frame as there).
+        Vantor.Quell.ViewerModule.RegisterClasses();
         using var host = RaylibWindowHost.Open(new WindowOptions { Title = "Quell first sight", Width = 1280, Height = 720, Uncapped = true, Resizable = false });
         var scene = new Scene { Clock = { FixedStep = 1 / 60.0 } };
         InteractionModule.Register(scene);
@@ -143,9 +150,12 @@ public static class FirstSightBenchmark
         AddInterface();
         // The viewer draws a rehearsal model in its first frames (see FirstDrawRehearsal); so does this scene.
         if (mode is "cold" or "warm") scene.AddSystem(new FirstDrawRehearsal());
+        // And it rehearses the placing of each model it prefetched (see PlacementRehearsal).
+        var rehearsal = new PlacementRehearsal();
+        if (mode is "cold" or "warm") scene.AddSystem(rehearsal);
         var result = mode switch
         {
-            "cold" or "warm" => Ours(host, scene, bundle, mode == "warm"),
+            "cold" or "warm" => Ours(host, scene, bundle, mode == "warm", rehearsal),
             "raylib" => Plain(host, scene, camera, drawing => drawing.LoadWithRaylib(ExtractModel(bundle))),
             "byhand" => Plain(host, scene, camera, drawing => ByHand(drawing, bundle)),
             _ => throw new ArgumentException($"unknown mode {mode}"),
@@ -154,30 +164,56 @@ public static class FirstSightBenchmark
         return 0;
     }
 
-    private static Figures Ours(RaylibWindowHost host, Scene scene, string bundlePath, bool warm)
+    private static Figures Ours(RaylibWindowHost host, Scene scene, string bundlePath, bool warm, PlacementRehearsal rehearsal)
     {
         host.Attach(scene);
+        var phases = new FramePhaseClock(scene);
         var prefetch = warm ? ContentBundle.PrefetchAsync(bundlePath) : Task.FromResult(true);
         for (int i = 0; i < IdleFrames || !prefetch.IsCompleted; i++) scene.Step();
         if (!prefetch.Result) throw new InvalidOperationException($"{bundlePath} did not prefetch");
+        // Idle frames until the uploads and the rehearsal of the prefetched model are done, as a reader's
+        // viewer has them while the camera looks for a page.
+        for (int i = 0; i < 600 && (GpuPreload.Count > 0 || PlacementRehearsal.WaitingCount > 0 || rehearsal.Busy); i++) scene.Step();
         for (int i = 0; i < IdleFrames; i++) scene.Step();
-        double move = Median(Enumerable.Range(0, MoveFrames).Select(_ => Time(scene.Step)));
-        double open = 0, load = 0, clone = 0;
+        var moveSteps = new List<double[]>();
+        double move = Median(Enumerable.Range(0, MoveFrames).Select(_ =>
+        {
+            double ms = Time(scene.Step);
+            moveSteps.Add(phases.Last());
+            return ms;
+        }));
+        // What the viewer's loader does in the frame a page is found (AssetBundleLoader): open the bundle, make
+        // its first asset, instantiate it and put it in place; the bundle is closed a little later.
+        double open = 0, load = 0, clone = 0, fit = 0;
+        ContentBundle? bundle = null;
         double placing = Time(() =>
         {
             var clock = Stopwatch.StartNew();
-            var bundle = ContentBundle.LoadFromFile(bundlePath) ?? throw new InvalidOperationException($"{bundlePath} did not open");
+            bundle = ContentBundle.LoadFromFile(bundlePath) ?? throw new InvalidOperationException($"{bundlePath} did not open");
             open = clock.Elapsed.TotalMilliseconds;
-            var template = bundle.LoadAllAssets().OfType<TemplateAsset>().FirstOrDefault() ?? throw new InvalidOperationException($"{bundlePath} holds no template");
+            var template = bundle.LoadAsset(bundle.GetAllAssetNames()[0]) as TemplateAsset ?? throw new InvalidOperationException($"{bundlePath} holds no template first");
             load = clock.Elapsed.TotalMilliseconds - open;
             var made = template.Instantiate();
-            bundle.Unload(false);
-            Fit(made);
+            EngineObject.DestroyImmediate(template);
             clone = clock.Elapsed.TotalMilliseconds - open - load;
+            Fit(made);
+            fit = clock.Elapsed.TotalMilliseconds - open - load - clone;
             scene.Step();
         });
-        Console.Error.WriteLine(FormattableString.Invariant($"parts: open {open:0.00} load {load:0.00} clone {clone:0.00} step {placing - open - load - clone:0.00}; preloads left {GpuPreload.Count}"));
-        double next = Median(Enumerable.Range(0, MoveFrames).Select(_ => Time(scene.Step)));
+        var placingSteps = phases.Last();
+        var drawnSteps = new List<double[]>();
+        double next = Median(Enumerable.Range(0, MoveFrames).Select(_ =>
+        {
+            double ms = Time(scene.Step);
+            drawnSteps.Add(phases.Last());
+            return ms;
+        }));
+        bundle!.Unload(false);
+        double[] MedianSteps(List<double[]> frames) => Enumerable.Range(0, FramePhaseClock.Steps.Length).Select(i => Median(frames.Select(m => m[i]))).ToArray();
+        var moveMedian = MedianSteps(moveSteps);
+        var drawnMedian = MedianSteps(drawnSteps);
+        Console.WriteLine("PARTS " + FormattableString.Invariant($"open {open:0.0} load {load:0.0} clone {clone:0.0} fit {fit:0.0} | frame steps placing/drawn/move: ")
+            + string.Join(" ", FramePhaseClock.Steps.Select((name, i) => FormattableString.Invariant($"{name} {placingSteps[i]:0.0}/{drawnMedian[i]:0.0}/{moveMedian[i]:0.0}"))));
         return new Figures(placing, move, next);
     }
 

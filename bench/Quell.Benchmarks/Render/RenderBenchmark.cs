@@ -106,7 +106,7 @@ public static class RenderBenchmark
         scene.MakeCurrent();
 
         Console.WriteLine();
-        Console.WriteLine($"{"frame time at 1280×720",-42} {"mean ms",9} {"p99 ms",9} {"ratio",7}");
+        Console.WriteLine($"{"frame time at 1280×720",-42} {"mean ms",9} {"p99 ms",9} {"ratio",7}   (ratio = renderer / this path)");
         Print("scene renderer (models, lights, interface)", ours, null);
         Print("scene renderer, plain drawing (no culling)", plain, ours);
         Print("scene renderer, every pixel lit", everyPixel, ours);
@@ -118,7 +118,13 @@ public static class RenderBenchmark
         foreach (var path in paths) Console.WriteLine($"{path.Name,-42} {path.Cpu.CallerMs / path.Times.Count,9:0.00} {path.Cpu.RasterizerMs / path.Times.Count,9:0.00}");
         Console.WriteLine($"triangles sent to the GPU per frame: renderer {oursTriangles:N0}, plain drawing and raylib {plainTriangles:N0}");
         Console.WriteLine($"above the empty frame: renderer {ours.Mean - floor.Mean:0.00} ms, direct drawing {best - floor.Mean:0.00} ms");
-        Console.WriteLine($"goal: ≤ 0.8× raylib's DrawMesh (ratio column = renderer / baseline) and within 16.7 ms: {(ours.Mean <= 16.7 ? "within" : "over")} 16.7 ms");
+        // The scene has three lights: only the baseline that lights them draws the same scene. The default shader
+        // lights nothing, so it is what drawing the meshes costs at the least, not the same scene.
+        var sameScene = baselines.First(b => b.Name == "raylib DrawMesh, same lit program").Stats;
+        var unlit = baselines.First(b => b.Name == "raylib DrawMesh, default shader").Stats;
+        double goalRatio = ours.Mean / sameScene.Mean;
+        Console.WriteLine("the same scene, lighting included, is raylib's DrawMesh with the same lit program (3 lights, every pixel lit); raylib's default shader lights nothing and stands beside it as the floor of drawing the meshes at all");
+        Console.WriteLine($"goal ≤ 0.8× the same scene: renderer / raylib lit = {goalRatio:0.00} ({(goalRatio <= 0.8 ? "met" : "missed")}); renderer / raylib unlit = {ours.Mean / unlit.Mean:0.00}; within 16.7 ms: {(ours.Mean <= 16.7 ? "within" : "over")}");
 
         host.Attach(scene);
         ComparePictures(host, scene);

@@ -14,7 +14,7 @@ internal sealed class GlyphAtlas : IDisposable
 {
     public const int BaseSize = 48;
     private const int Padding = 2;
-    private readonly List<byte[]> fonts;
+    private readonly List<MappedFontFile> fonts;
     private readonly Dictionary<int, Glyph> glyphs = new();
     private readonly HashSet<int> wanted = new();
     private readonly GpuResources resources;
@@ -25,10 +25,10 @@ internal sealed class GlyphAtlas : IDisposable
     public GlyphAtlas(GpuResources resources, IReadOnlyList<string> fontFiles)
     {
         this.resources = resources;
-        fonts = new List<byte[]>();
+        fonts = new List<MappedFontFile>();
         foreach (var file in fontFiles)
         {
-            try { fonts.Add(File.ReadAllBytes(file)); }
+            try { fonts.Add(MappedFontFile.Open(file)); }
             catch (IOException e) { EngineLog.Error($"fonts: cannot read {file}: {e.Message}"); }
             catch (UnauthorizedAccessException e) { EngineLog.Error($"fonts: cannot read {file}: {e.Message}"); }
         }
@@ -106,7 +106,7 @@ internal sealed class GlyphAtlas : IDisposable
             if (missing.Length == 0) break;
             var ask = missing.Select(i => codepoints[i]).ToArray();
             GlyphInfo* loaded;
-            fixed (byte* data = font) fixed (int* cps = ask) loaded = RL.LoadFontData(data, font.Length, BaseSize, cps, ask.Length, FontType.Default);
+            fixed (int* cps = ask) loaded = RL.LoadFontData(font.Data, font.Length, BaseSize, cps, ask.Length, FontType.Default);
             if (loaded is null) continue;
             for (int k = 0; k < ask.Length; k++)
             {
@@ -165,6 +165,8 @@ internal sealed class GlyphAtlas : IDisposable
 
     public void Dispose()
     {
+        foreach (var font in fonts) font.Dispose();
+        fonts.Clear();
         if (texture is null) return;
         texture.Dispose();
         texture = null;

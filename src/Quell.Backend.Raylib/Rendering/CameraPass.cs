@@ -68,6 +68,9 @@ internal sealed class CameraPass
     /// </summary>
     public const float VertexLitEdgePixels = 6f;
 
+    private readonly List<DrawItem> rehearsals = new();
+    private long rehearsedFrame = -1;
+    private LitShading? rehearsalShading;
     private uint programInUse;
     private uint textureInUnit0;
     private long drawnIndices;
@@ -86,7 +89,6 @@ internal sealed class CameraPass
         Rlgl.Viewport(x, y, w, h);
         // The picture covers the whole view with opaque pixels, so a colour clear under it would be wasted.
         bool pictureCovers = !Plain && camera.DrawCameraPicture && picture.Texture is not null;
-        Clear(camera, x, y, w, h, colour: !pictureCovers);
 
         var view = camera.WorldToCameraMatrix;
         var viewProjection = view * camera.ProjectionMatrix;
@@ -96,7 +98,6 @@ internal sealed class CameraPass
         programInUse = textureInUnit0 = 0;
         drawnIndices = 0;
         vertexLitDraws = 0;
-        if (camera.DrawCameraPicture && picture.Texture is { } pictureTexture) DrawPicture(pictureTexture, w, h, camera.ClearMode != CameraClearMode.Nothing);
 
         var projection = camera.ProjectionMatrix;
         pixelsPerClipUnit = 0.5f * MathF.Max(w * MathF.Abs(projection.M11), h * MathF.Abs(projection.M22));
@@ -104,6 +105,16 @@ internal sealed class CameraPass
         Collect(camera, renderers, view, viewProjection);
         lights.Gather(scene, cameraPosition);
         eye = CentreOfProjection(camera.ProjectionMatrix, view);
+
+        // Rehearsals go before the clear, which then covers what they drew: only into the window, by a camera
+        // that clears its colour (or lays the opaque picture over all of it), once a frame.
+        if (rehearsals.Count > 0 && target.Framebuffer == 0 && camera.ClearMode == CameraClearMode.SolidColor && rehearsedFrame != gpu.Frame)
+        {
+            rehearsedFrame = gpu.Frame;
+            Rehearse(x, y, w, h, viewProjection, cameraPosition);
+        }
+        Clear(camera, x, y, w, h, colour: !pictureCovers);
+        if (camera.DrawCameraPicture && picture.Texture is { } pictureTexture) DrawPicture(pictureTexture, w, h, camera.ClearMode != CameraClearMode.Nothing);
 
         Rlgl.EnableDepthTest();
         Gl.DepthFunc(Gl.Lequal);
@@ -144,10 +155,17 @@ internal sealed class CameraPass
     {
         opaque.Clear();
         blended.Clear();
+        rehearsals.Clear();
         int mask = camera.CullingMask;
         foreach (var renderer in renderers)
         {
-            if (!renderer.IsActiveAndEnabled || (mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            if (!renderer.IsActiveAndEnabled) continue;
+            if (renderer.RehearsalOnly)
+            {
+                if (!Plain) CollectRehearsal(renderer, view);
+                continue;
+            }
+            if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             switch (renderer)
             {
                 case MeshRenderer meshRenderer:
@@ -202,14 +220,69 @@ internal sealed class CameraPass
             {
                 Kind = kind, Renderer = renderer, Material = material, Program = program, SubMesh = i, Model = model,
                 ViewDepth = depth, Radius = radius, Blended = program == ProgramKind.Sprite || MaterialDefaults.IsBlended(material), WhollyInView = inView,
+                Rehearsal = renderer.RehearsalOnly,
             });
         }
     }
 
     private void Add(in DrawItem item)
     {
-        if (item.Blended) blended.Add(item);
+        if (item.Rehearsal) rehearsals.Add(item);
+        else if (item.Blended) blended.Add(item);
         else opaque.Add(item);
+    }
+
+    private void CollectRehearsal(Renderer renderer, in Matrix4x4 view)
+    {
+        switch (renderer)
+        {
+            case MeshRenderer when renderer.GetComponent<MeshFilter>()?.SharedMesh is { } mesh && mesh.IsAlive():
+                AddMaterials(renderer, DrawItemKind.Mesh, mesh.SubMeshCount, renderer.Transform.LocalToWorld, view, inView: false);
+                break;
+            case SkinnedMeshRenderer { SharedMesh: { } skin } when skin.IsAlive():
+                AddMaterials(renderer, skin.IsSkinned ? DrawItemKind.SkinnedMesh : DrawItemKind.Mesh, skin.SubMeshCount, renderer.Transform.LocalToWorld, view, inView: false);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Draws the rehearsal items into one 64-pixel tile at the middle of the view, each with the state, program
+    /// and texture its real draw will have, lit meshes in both forms the pass may pick for them (every pixel and
+    /// per vertex), with the program for the scene's lights compiled now: a software GL readies its pipeline for
+    /// a state (shader variants, sampling code) on the first draw that reaches pixels, so the real draw does not.
+    /// </summary>
+    private void Rehearse(int x, int y, int w, int h, in Matrix4x4 viewProjection, Vector3 cameraPosition)
+    {
+        const int Tile = 64;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x + Math.Max(0, w / 2 - Tile / 2), y + Math.Max(0, h / 2 - Tile / 2), Math.Min(Tile, w), Math.Min(Tile, h));
+        Rlgl.EnableDepthTest();
+        Gl.DepthFunc(Gl.Lequal);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        foreach (var item in rehearsals)
+            if (!item.Blended) RehearseItem(item, viewProjection, cameraPosition);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        foreach (var item in rehearsals)
+            if (item.Blended) RehearseItem(item, viewProjection, cameraPosition);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableDepthMask();
+        programInUse = textureInUnit0 = 0;
+    }
+
+    private void RehearseItem(in DrawItem item, in Matrix4x4 viewProjection, Vector3 cameraPosition)
+    {
+        rehearsalShading = LitShading.Full;
+        Draw(item, viewProjection, cameraPosition);
+        if (item.Program == ProgramKind.Lit && item.Kind == DrawItemKind.Mesh)
+        {
+            rehearsalShading = LitShading.VertexLit;
+            Draw(item, viewProjection, cameraPosition);
+        }
+        rehearsalShading = null;
     }
 
     private void Draw(in DrawItem item, in Matrix4x4 viewProjection, Vector3 cameraPosition)
@@ -223,9 +296,10 @@ internal sealed class CameraPass
             gpuMesh = gpu.Mesh(mesh);
         }
         bool coloured = gpuMesh?.HasColours ?? true;
-        var program = item.Program == ProgramKind.Lit
-            ? gpu.Shaders.GetLit(skinned, coloured, gpuMesh is null ? LitShading.Full : ShadingFor(item, gpuMesh, skinned), lights.Slots)
-            : gpu.Shaders.Get(item.Program, skinned, coloured);
+        var shading = gpuMesh is null || item.Program != ProgramKind.Lit ? LitShading.Full : ShadingFor(item, gpuMesh, skinned);
+        var program = item.Program != ProgramKind.Lit ? gpu.Shaders.Get(item.Program, skinned, coloured)
+            : item.Rehearsal ? gpu.Shaders.Get(ProgramKind.Lit, skinned, coloured, shading, lights.Slots)
+            : gpu.Shaders.GetLit(skinned, coloured, shading, lights.Slots);
         if (Plain || program.Id != programInUse) program.Use();
         programInUse = program.Id;
         if (item.Program == ProgramKind.Lit)
@@ -263,6 +337,7 @@ internal sealed class CameraPass
     {
         var shading = LitShading.Full;
         if (item.Material is null || MaterialDefaults.Float(item.Material, "_Mode", BuiltinShaders.Opaque) < 0.5f) shading |= LitShading.Opaque;
+        if (rehearsalShading is { } rehearsed) return skinned || LightEveryPixel ? shading : shading | rehearsed;
         if (LightEveryPixel || skinned) return shading;
         // The nearest the mesh comes to the eye bounds how large its triangles can look.
         float w = item.ViewDepth * wPerDepth + wAtEye - item.Radius * MathF.Abs(wPerDepth);
@@ -281,10 +356,10 @@ internal sealed class CameraPass
         ApplyMaterial(program, item.Material, item.Program, null);
         float determinant = item.Model.GetDeterminant();
         bool cullsBackFaces = SetCulling(item.Program, mirrored: determinant < 0);
-        if (Plain || skinned || worldToModel is not { } inverse || !gpuMesh.HasClusters(item.SubMesh))
+        if (Plain || skinned || item.Rehearsal || worldToModel is not { } inverse || !gpuMesh.HasClusters(item.SubMesh))
         {
             gpuMesh.Draw(item.SubMesh);
-            drawnIndices += gpuMesh.IndexCount(item.SubMesh);
+            if (!item.Rehearsal) drawnIndices += gpuMesh.IndexCount(item.SubMesh);
             return;
         }
         // Facing is judged in the mesh's own space, where a mirroring model matrix changes nothing: the GPU culls

@@ -28,4 +28,6 @@ internal struct DrawItem
     public bool Blended;
     /// <summary>The renderer's bounds lie wholly inside the view, so its parts need no view test of their own.</summary>
     public bool WhollyInView;
+    /// <summary>The renderer is drawn only to ready the GPU (<see cref="Renderer.RehearsalOnly"/>).</summary>
+    public bool Rehearsal;
 }

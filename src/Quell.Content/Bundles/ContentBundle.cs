@@ -144,8 +144,10 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
                     if (cancellation.IsCancellationRequested) return false;
                     whole &= bundle.Warm(entry, warmed);
                 }
-                // The renderer makes the GPU copies of what was decoded in frames with time to spare.
+                // The renderer makes the GPU copies of what was decoded in frames with time to spare; then the
+                // placing of the model is rehearsed once (see PlacementRehearsal).
                 foreach (var asset in bundle.contents.Assets()) GpuPreload.Offer(asset);
+                if (whole) PlacementRehearsal.Offer(bundle.Path);
                 return whole;
             }
             finally
@@ -157,6 +159,19 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Opens a bundle as a prefetch does, for a rehearsal of its load: nothing is logged (import warnings and
+    /// skipped names are left to the real load) and the opening is not counted in <see cref="OpenCount"/>.
+    /// </summary>
+    internal static bool TryOpenQuietly(string path, out ContentBundle? bundle) => TryOpen(path, BundleLimits.Default, prefetching: true, out bundle, out _);
+
+    /// <summary>Destroys the assets made for this opening alone (its templates and sprites), not the decoded ones the cache shares.</summary>
+    internal void ReleaseWhatThisOpenMade()
+    {
+        foreach (var asset in handedOut) EngineObject.DestroyImmediate(asset);
+        handedOut.Clear();
     }
 
     /// <summary>Forgets every decoded bundle (benchmarks measure cold loads with it). Assets already handed out are kept.</summary>

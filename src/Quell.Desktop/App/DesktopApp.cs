@@ -45,8 +45,10 @@ public sealed class DesktopApp : IHostScreens, IDisposable
         int width = options.SizeGiven ? options.Width : settings.WindowWidth ?? options.Width;
         int height = options.SizeGiven ? options.Height : settings.WindowHeight ?? options.Height;
         window = RaylibWindowHost.Open(new WindowOptions { Title = "Quell", Width = width, Height = height, Uncapped = options.Uncapped }, showHelpOnFirstStart: true);
+        StartupTimeline.Mark("window open");
         // The window shows a frame at once; the book or the shelf takes its first frame after the set-up below.
         StartingFrame.Present(window.Window, options.BookFolder is { } folder ? $"Opening {Path.GetFileName(Path.TrimEndingDirectorySeparator(folder))}..." : "Quell");
+        StartupTimeline.Mark("first frame");
         StartupWarmup.Finish();
         Quell.Imaging.ImagingModule.Register();
         widgets = new WidgetOpener(new WidgetPackage(Path.Combine(UserFolders.Cache, "widgets")), opener, notices);
@@ -89,7 +91,10 @@ public sealed class DesktopApp : IHostScreens, IDisposable
         window.Attach(scene);
         scene.Step();
         if (BookShownAfterStart is null && viewer is not null && scene == viewer.Scene && viewer.Session.TryGetLatestPictureRgba(out _, out _, out _, out _))
+        {
             BookShownAfterStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            StartupTimeline.Mark("book shown");
+        }
         var next = pending;
         pending = null;
         next?.Invoke();
@@ -151,6 +156,7 @@ public sealed class DesktopApp : IHostScreens, IDisposable
         window.Window.SetTitle($"Quell — {book.Name}");
         settings = settings with { LastBook = book.Folder };
         log.Say($"opened {book.Name} ({book.Folder})");
+        StartupTimeline.Mark("book opened");
         return true;
     }
 

@@ -35,5 +35,6 @@ public static class StartupWarmup
         Vantor.Quell.ViewerModule.RegisterClasses();
         Vantor.Quell.ViewerSceneFile.Prepare();
         _ = Quell.Backend.Raylib.Interface.FontLocator.FindInterfaceFonts();
+        StartupTimeline.Mark("warm-up done");
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Quell.Content;
 using Quell.Engine;
 using Quell.Imaging;
 using Quell.Tracking.Datasets;
@@ -95,7 +96,12 @@ public sealed class ViewerRun : IDisposable
             var warmer = new BundleWarmer();
             scene.AddSystem(warmer);
             // The draw path's first-use work happens now, not in the frame that places the first model.
-            if (!options.Headless) scene.AddSystem(new FirstDrawRehearsal());
+            if (!options.Headless)
+            {
+                scene.AddSystem(new FirstDrawRehearsal());
+                // Each prefetched model is placed once unseen, so its real first frame runs nothing new.
+                scene.AddSystem(new PlacementRehearsal());
+            }
             return new ViewerRun(scene, host, session, desk, assets, roots, warmer);
         }
         catch

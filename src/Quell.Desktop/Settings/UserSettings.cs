@@ -25,7 +25,16 @@ public sealed record UserSettings
 
     public static UserSettings Load(string? path = null)
     {
+        var settings = Load(path, out var problem);
+        if (problem is not null) EngineLog.Error(problem);
+        return settings;
+    }
+
+    /// <summary>The settings, or the defaults with <paramref name="problem"/> saying why the file could not be read (not logged: for a caller that reads them before the log is open).</summary>
+    public static UserSettings Load(string? path, out string? problem)
+    {
         path ??= DefaultPath;
+        problem = null;
         try
         {
             if (!File.Exists(path)) return new UserSettings();
@@ -37,7 +46,7 @@ public sealed record UserSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            EngineLog.Error($"host: the settings file {path} cannot be read ({e.Message}); using the defaults");
+            problem = $"host: the settings file {path} cannot be read ({e.Message}); using the defaults";
             return new UserSettings();
         }
     }

@@ -14,6 +14,13 @@ public abstract class Renderer : Component
 
     public bool CastShadows = true;
 
+    /// <summary>
+    /// Drawn only to ready the GPU for this renderer's mesh, material and program ahead of a real draw of them: a
+    /// window camera draws it before its clear, into one pixel that the clear then covers, and nothing else sees
+    /// it (no culling, no picking). Set by rehearsals (a property, so templates never carry it).
+    /// </summary>
+    public bool RehearsalOnly { get; set; }
+
     public List<Material> Materials
     {
         get

@@ -244,6 +244,9 @@ internal sealed class TemplateParser
             if (componentCount >= TemplateLimits.MaxComponents)
                 throw Error($"more than {TemplateLimits.MaxComponents} components, the most a template may have");
             var component = new TemplateComponentNode { TypeName = typeName, Type = type, Create = ComponentRegistry.FactoryOf(typeName), Index = componentCount++ };
+            // Which frame steps the type takes is found by reflection once per type: here, where parsing runs
+            // (a prefetch's worker), rather than in the frame in which the first such component starts.
+            ComponentTypeInfo.Steps(type);
             node.Components.Add(component);
             foreach (var property in element.EnumerateObject())
             {

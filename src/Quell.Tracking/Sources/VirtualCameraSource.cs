@@ -20,8 +20,8 @@ public sealed class VirtualCameraSource : ICameraSource
     private readonly List<VirtualPage> pages = new();
     private readonly VirtualCameraOptions options;
     private readonly Mat desk;
-    private readonly Mat[] noiseUp = new Mat[NoiseBank];
-    private readonly Mat[] noiseDown = new Mat[NoiseBank];
+    // Sensor noise as signed grey levels (±127 at most), added to the picture with saturation.
+    private readonly Mat[] noiseBank = new Mat[NoiseBank];
     private readonly Random random;
     private readonly Stopwatch clock = new();
     private DeskPose pose;
@@ -318,20 +318,20 @@ public sealed class VirtualCameraSource : ICameraSource
     private void AddNoise(Mat picture)
     {
         int slot = random.Next(NoiseBank);
-        if (noiseUp[slot] is null) MakeNoise(slot);
+        if (noiseBank[slot] is null) MakeNoise(slot);
         var roi = new Rect(random.Next(NoiseMargin), random.Next(NoiseMargin), picture.Width, picture.Height);
-        using var up = new Mat(noiseUp[slot], roi);
-        using var down = new Mat(noiseDown[slot], roi);
-        Cv2.Add(picture, up, picture);
-        Cv2.Subtract(picture, down, picture);
+        using var noise = new Mat(noiseBank[slot], roi);
+        Cv2.Add(picture, noise, picture, dtype: MatType.CV_8U);
     }
 
-    private void MakeNoise(int slot)
+    private unsafe void MakeNoise(int slot)
     {
         int width = options.Width + NoiseMargin, height = options.Height + NoiseMargin;
         using var noise = new Mat(height, width, MatType.CV_32FC3);
         var generator = new Random(options.Seed * 7919 + slot);
-        var values = new float[width * height * 3];
+        // Written straight into the picture's memory (continuous when new): a managed copy would be a few
+        // megabytes of garbage per bank slot.
+        var values = new Span<float>((void*)noise.Data, width * height * 3);
         for (int i = 0; i < values.Length; i += 2)
         {
             // Box–Muller: two normal values from two uniform ones.
@@ -340,13 +340,8 @@ public sealed class VirtualCameraSource : ICameraSource
             values[i] = (float)(r * Math.Cos(2 * Math.PI * u2));
             if (i + 1 < values.Length) values[i + 1] = (float)(r * Math.Sin(2 * Math.PI * u2));
         }
-        System.Runtime.InteropServices.Marshal.Copy(values, 0, noise.Data, values.Length);
-        noiseUp[slot] = new Mat();
-        noiseDown[slot] = new Mat();
-        noise.ConvertTo(noiseUp[slot], MatType.CV_8UC3);
-        using var negative = new Mat();
-        Cv2.Multiply(noise, Scalar.All(-1), negative);
-        negative.ConvertTo(noiseDown[slot], MatType.CV_8UC3);
+        noiseBank[slot] = new Mat();
+        noise.ConvertTo(noiseBank[slot], MatType.CV_8SC3);
     }
 
     private static Mat MakeDeskTexture(int seed)
@@ -375,7 +370,6 @@ public sealed class VirtualCameraSource : ICameraSource
         foreach (var page in pages) page.Dispose();
         pages.Clear();
         desk.Dispose();
-        foreach (var m in noiseUp) m?.Dispose();
-        foreach (var m in noiseDown) m?.Dispose();
+        foreach (var m in noiseBank) m?.Dispose();
     }
 }

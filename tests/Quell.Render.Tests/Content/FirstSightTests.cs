@@ -76,6 +76,77 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
         }
     }
 
+    [Fact]
+    public async Task A_rehearsed_placement_shows_nothing_runs_none_of_the_content_and_places_the_same_model()
+    {
+        string bundle = MakeBundle(withProbe: true);
+        var renderer = Window.Host.Renderer;
+        double below = renderer.SpareWorkBelow, until = renderer.SpareWorkUntil;
+        var rehearsal = new PlacementRehearsal();
+        try
+        {
+            Build(() =>
+            {
+                renderer.SpareWorkBelow = renderer.SpareWorkUntil = double.MaxValue;
+                ContentModule.Register();
+                ComponentRegistry.Register(typeof(RehearsalProbe));
+                RehearsalProbe.Steps = 0;
+                SceneKit.Camera(new Vector3(0, 0.4f, -2.5f), new Vector3(8, 0, 0));
+                SceneKit.Light(LightType.Directional, Vector3.Zero, new Vector3(30, 190, 0));
+            });
+            for (int i = 0; i < 10; i++) Frame();
+            var empty = Frame("rehearsal-empty");
+
+            ContentBundle.ClearCache();
+            var cold = Build(() => Place(bundle));
+            var coldFrame = Frame("rehearsal-cold");
+            Build(() => EngineObject.DestroyImmediate(cold));
+            for (int i = 0; i < 5; i++) Frame();
+            Assert.Equal(1, RehearsalProbe.Steps);
+
+            ContentBundle.ClearCache();
+            PlacementRehearsal.Clear();
+            Build(() => Scene.AddSystem(rehearsal));
+            Assert.True(await ContentBundle.PrefetchAsync(bundle));
+            // Every frame until the rehearsal is over shows the empty scene: what it draws lands under the clear.
+            for (int i = 0; i < 20 && (rehearsal.Rehearsed == 0 || Build(() => rehearsal.Busy)); i++)
+            {
+                var frame = Frame($"rehearsal-frame-{i}");
+                int differing = 0;
+                for (int p = 0; p < empty.Pixels.Length; p++) if (empty.Pixels[p] != frame.Pixels[p]) differing++;
+                Assert.True(differing == 0, $"{differing} bytes of frame {i} of the rehearsal differ from the empty scene");
+            }
+            Assert.Equal(1, rehearsal.Rehearsed);
+            Assert.Equal(1, RehearsalProbe.Steps);
+            Assert.Equal(0, Build(() => Scene.FindAll<Renderer>(includeInactive: true).Count));
+
+            var warm = Build(() => Place(bundle));
+            var warmFrame = Frame("rehearsal-warm");
+            int changed = 0;
+            for (int p = 0; p < coldFrame.Pixels.Length; p++) if (coldFrame.Pixels[p] != warmFrame.Pixels[p]) changed++;
+            Assert.True(changed == 0, $"{changed} bytes of the rehearsed placement differ from the cold one");
+            Assert.Equal(2, RehearsalProbe.Steps);
+            Build(() => EngineObject.DestroyImmediate(warm));
+        }
+        finally
+        {
+            Build(() =>
+            {
+                Scene.RemoveSystem(rehearsal);
+                renderer.SpareWorkBelow = below;
+                renderer.SpareWorkUntil = until;
+            });
+        }
+    }
+
+    /// <summary>Content code in the rehearsal test's model: counts its created steps.</summary>
+    public sealed class RehearsalProbe : Component
+    {
+        public static int Steps;
+
+        protected override void OnCreated() => Steps++;
+    }
+
     private static SceneObject Place(string path)
     {
         var bundle = ContentBundle.LoadFromFile(path)!;
@@ -89,8 +160,11 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
     private static string Describe(SceneObject clone) => string.Join("; ", clone.GetComponentsInChildren<MeshRenderer>().Select(r =>
         $"{r.SceneObject.Name}: {r.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.Length} vertices, {string.Join(",", r.SharedMaterials.Select(m => m.MainTexture is Texture2D t ? $"{t.Width}×{t.Height}" : "none"))}"));
 
-    /// <summary>A bundle with one model: a tilted square with a 16×16 picture (a red and blue pattern).</summary>
-    private string MakeBundle()
+    /// <summary>
+    /// A bundle with one model: a tilted square with a 16×16 picture (a red and blue pattern); with
+    /// <paramref name="withProbe"/> its first asset is a template that carries the model's square and a <see cref="RehearsalProbe"/>.
+    /// </summary>
+    private string MakeBundle(bool withProbe = false)
     {
         var rgba = new byte[16 * 16 * 4];
         for (int i = 0; i < 256; i++)
@@ -118,8 +192,29 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
         node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, 0), null);
         var source = Directory.CreateDirectory(Path.Combine(folder, "source")).FullName;
         root.SaveGLB(Path.Combine(source, "model.glb"));
-        File.WriteAllText(Path.Combine(source, "bundle.json"), """{ "name": "square", "assets": [ { "name": "Model", "model": "model.glb" } ] }""");
-        return BundlePacker.Pack(source, Path.Combine(folder, "square.bundle")).OutputPath;
+        if (!withProbe)
+        {
+            File.WriteAllText(Path.Combine(source, "bundle.json"), """{ "name": "square", "assets": [ { "name": "Model", "model": "model.glb" } ] }""");
+            return BundlePacker.Pack(source, Path.Combine(folder, "square.bundle")).OutputPath;
+        }
+        string path = Path.Combine(folder, "probed.bundle");
+        using (var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            void Entry(string name, byte[] bytes)
+            {
+                using var stream = zip.CreateEntry(name).Open();
+                stream.Write(bytes);
+            }
+            Entry("manifest.json", System.Text.Encoding.UTF8.GetBytes("""{ "format": "quell-bundle", "version": 1, "name": "probed", "assets": [ { "name": "Model", "type": "template", "file": "templates/Model.json" } ] }"""));
+            Entry("model.glb", File.ReadAllBytes(Path.Combine(source, "model.glb")));
+            Entry("templates/Model.json", System.Text.Encoding.UTF8.GetBytes("""
+                { "name": "Model", "components": [ { "type": "RehearsalProbe" } ], "children": [ { "name": "Square",
+                  "transform": { "rotation": [0.1438, 0.1953, -0.0287, 0.9697] },
+                  "components": [ { "type": "MeshFilter", "fields": { "SharedMesh": { "asset": "model.glb#mesh/0" } } },
+                                  { "type": "MeshRenderer", "fields": { "SharedMaterials": [ { "asset": "model.glb#material/0" } ] } } ] } ] }
+                """));
+        }
+        return path;
     }
 
     private static SharpGLTF.Schema2.Accessor Accessor<T>(ModelRoot root, T[] values, DimensionType dimensions) where T : unmanaged
