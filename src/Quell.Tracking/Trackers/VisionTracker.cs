@@ -33,16 +33,18 @@ public sealed class VisionTracker : IPageTracker
 
     /// <summary>Used only by the one background recognition running at a time.</summary>
     private readonly PageAligner backgroundAligner = new();
+    private readonly PageVerifier backgroundVerifier = new();
     private readonly List<Track> tracks = new();
     private readonly object backgroundLock = new();
     private IReadOnlyList<TargetImage> targets = Array.Empty<TargetImage>();
     private PageIndex? index;
-    private Task<List<Detection>>? background;
+    private Task<List<Found>>? background;
     private PageIndex? backgroundIndex;
     private long framesSinceRecognition = long.MaxValue / 2;
     private Mat? previousGray;
     private double previousTime;
     private Geometry.Intrinsics intrinsics;
+    private readonly Mat halfGray = new();
 
     public VisionTracker(VisionTrackerOptions? options = null)
     {
@@ -79,6 +81,12 @@ public sealed class VisionTracker : IPageTracker
 
         /// <summary>Found by recognition in this frame, but its pose could not be refined and confirmed: the pose is the recognition's.</summary>
         public bool DetectedOnly;
+
+        /// <summary>
+        /// Found by the background recognition in an earlier picture and not yet measured in a frame: it counts
+        /// once this frame's measurement confirms it, and is detected (recognition's pose) when that fails.
+        /// </summary>
+        public bool Pending;
 
         /// <summary>Aligned in this frame, but its picture did not confirm the pose to the pixel.</summary>
         public bool Unconfirmed;
@@ -125,8 +133,9 @@ public sealed class VisionTracker : IPageTracker
         double time = frame.Timestamp;
         intrinsics = frame.Intrinsics;
 
-        if (options.RecognizeInBackground) AdoptBackgroundDetections(gray, time);
-        FollowTracks(gray, time);
+        if (options.RecognizeInBackground) AdoptBackgroundDetections();
+        var picture = FollowingPicture(gray);
+        FollowTracks(gray, picture, time);
         framesSinceRecognition++;
         int seen = tracks.Count(t => t.Seen);
         bool wanted = seen < Math.Min(options.MaxPages, targets.Count)
@@ -134,7 +143,7 @@ public sealed class VisionTracker : IPageTracker
         if (wanted)
         {
             framesSinceRecognition = 0;
-            if (options.RecognizeInBackground) StartBackground(gray);
+            if (options.RecognizeInBackground) StartBackground(gray, time);
             else
             {
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -142,14 +151,14 @@ public sealed class VisionTracker : IPageTracker
                 var detections = recognizer.Recognize(gray, index, TrackedPages(), mask);
                 Explain?.Invoke($"recognition found {detections.Count}: {string.Join(", ", detections.Select(d => targets[d.PageIndex].Name))}", null);
                 long adopting = System.Diagnostics.Stopwatch.GetTimestamp();
-                foreach (var detection in detections) Adopt(gray, detection, time);
+                foreach (var detection in detections) Adopt(gray, picture, detection, time);
                 LastRecognitionMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 var (features, lookup, verify) = recognizer.LastTimes;
                 LastRecognitionBreakdown = $"features {features:F1} ms, look-up {lookup:F1} ms, verification {verify:F1} ms, alignment {System.Diagnostics.Stopwatch.GetElapsedTime(adopting).TotalMilliseconds:F1} ms";
             }
         }
 
-        KeepPrevious(gray, time);
+        KeepPrevious(picture.Gray, time);
         Span<double> values = stackalloc double[8];
         Span<Vector2> smoothed = stackalloc Vector2[4];
         foreach (var track in tracks)
@@ -186,14 +195,29 @@ public sealed class VisionTracker : IPageTracker
     /// <param name="Doubtful">The pose agrees with the page's picture but is not measured well enough to be tracked: followed from the last camera picture only (alignment against the page failed), or bent away from any rigid page's mapping.</param>
     private readonly record struct Followed(Homography Predicted, PageAligner.Result Aligned, bool Refuted, bool Unconfirmed, bool Doubtful = false);
 
-    private void FollowTracks(Mat gray, double time)
+    /// <summary>
+    /// The picture followed pages are measured in: the camera's own, or for a large one, the camera's at half
+    /// size (a page then covers as many pixels as at 640 pixels across, which is plenty to follow it, and costs
+    /// a quarter). <see cref="ToFrame"/> takes its coordinates to the camera picture's.
+    /// </summary>
+    private readonly record struct Following(Mat Gray, Homography ToFrame, Homography FromFrame, float Scale);
+
+    private Following FollowingPicture(Mat gray)
+    {
+        if (gray.Width <= options.FullSizeFollowingWidth) return new Following(gray, Homography.Identity, Homography.Identity, 1);
+        Cv2.PyrDown(gray, halfGray);
+        // A reduced picture's pixel i lies on the camera picture's pixel 2i.
+        return new Following(halfGray, Homography.Scale(2), Homography.Scale(0.5), 0.5f);
+    }
+
+    private void FollowTracks(Mat gray, Following picture, double time)
     {
         // Each page is measured on its own, with its own aligner and verifier, so several pages in view are
         // measured at once; what the measurements mean for the tracks is decided after, in order.
         var measured = new Followed[tracks.Count];
         while (followers.Count < tracks.Count) followers.Add((new PageAligner(), new PageVerifier()));
-        if (tracks.Count == 1) measured[0] = Measure(gray, tracks[0], time, followers[0].Aligner, followers[0].Verifier);
-        else if (tracks.Count > 1) Parallel.For(0, tracks.Count, t => measured[t] = Measure(gray, tracks[t], time, followers[t].Aligner, followers[t].Verifier));
+        if (tracks.Count == 1) measured[0] = Measure(picture, tracks[0], time, followers[0].Aligner, followers[0].Verifier);
+        else if (tracks.Count > 1) Parallel.For(0, tracks.Count, t => measured[t] = Measure(picture, tracks[t], time, followers[t].Aligner, followers[t].Verifier));
         for (int t = tracks.Count - 1; t >= 0; t--)
         {
             var track = tracks[t];
@@ -202,7 +226,9 @@ public sealed class VisionTracker : IPageTracker
             if (refuted) track.Refuted = true;
             track.DetectedOnly = false;
             track.Unconfirmed = unconfirmed;
-            if (aligned.Success && !unconfirmed && doubtful)
+            bool pending = track.Pending;
+            track.Pending = false;
+            if (aligned.Success && !unconfirmed && doubtful && !pending)
             {
                 // Followed, but not seen well enough to be tracked: extended-tracked from where it was followed
                 // to (the best guess there is), while recognition looks for it.
@@ -211,10 +237,18 @@ public sealed class VisionTracker : IPageTracker
                 if (++track.Missed > options.LimitedFrames) tracks.RemoveAt(t);
                 continue;
             }
-            if (aligned.Success && !unconfirmed)
+            if (aligned.Success && !unconfirmed && !doubtful)
             {
                 Advance(track, aligned.PageToFrame, time);
                 MarkSeen(track, time);
+                continue;
+            }
+            if (pending)
+            {
+                // Found in the background's picture but not confirmed in this one: detected, where it was found,
+                // unless this picture shows something else there.
+                if (refuted) tracks.RemoveAt(t);
+                else track.DetectedOnly = true;
                 continue;
             }
             track.Seen = false;
@@ -241,26 +275,31 @@ public sealed class VisionTracker : IPageTracker
         }
     }
 
-    private Followed Measure(Mat gray, Track track, double time, PageAligner aligner, PageVerifier verifier)
+    private Followed Measure(Following picture, Track track, double time, PageAligner aligner, PageVerifier verifier)
     {
         var page = targets[track.Page];
-        var predicted = Predict(page, track, time);
+        var gray = picture.Gray;
+        var predictedInFrame = Predict(page, track, time);
+        // Measured in the following picture's coordinates; the answer is taken back to the camera picture's.
+        var predicted = picture.FromFrame * predictedInFrame;
+        var current = picture.FromFrame * track.Current;
         bool inView = VisibleFraction(page, predicted, gray.Width, gray.Height) > 0.02f;
-        var motion = CentreOf(page, predicted) - CentreOf(page, track.Current);
+        var motion = CentreOf(page, predicted) - CentreOf(page, current);
         var smear = motion * (float)track.Exposure;
         var aligned = inView ? aligner.Align(gray, page, predicted, smear: smear, following: true) : default;
         bool fromLastPicture = false;
-        if (!aligned.Success && inView && previousGray is not null && previousGray.Size() == gray.Size())
+        if (!aligned.Success && inView && !track.Pending && previousGray is not null && previousGray.Size() == gray.Size())
         {
             // Fast motion blurs the picture away from the page's sharp one: follow from the last picture
             // instead, then try the page itself again from there.
-            var followed = aligner.Follow(previousGray, gray, page, track.Current, predicted);
+            var followed = aligner.Follow(previousGray, gray, page, current, predicted);
             if (followed.Success)
             {
                 var refined = aligner.Align(gray, page, followed.PageToFrame, passes: 1, smear: smear, following: true);
                 aligned = refined.Success ? refined : followed;
                 fromLastPicture = !refined.Success;
             }
+            if (aligned.Success && PageAligner.MaxCornerShift(page, predicted, aligned.PageToFrame) > PageAligner.MaxFollowingJump(page, predicted)) aligned = default;
         }
         // A page that aligned onto something else (its neighbour, in most cases) is not there.
         var coarse = aligned.Success ? verifier.Check(gray, page, aligned.PageToFrame, smear: smear) : default;
@@ -270,18 +309,20 @@ public sealed class VisionTracker : IPageTracker
         // is not reported as tracked, only as seen, until the page's own picture confirms it again.
         var fine = aligned.Success ? FineVerdict(gray, page, aligned.PageToFrame, track, motion, verifier) : default;
         bool unconfirmed = aligned.Success && fine.Judged && fine.Share < options.MinFineShare;
+        if (aligned.Success) aligned = aligned with { PageToFrame = picture.ToFrame * aligned.PageToFrame };
         // A mapping that no rigid page seen through this camera gives has slid where the page shows little
         // (out of view, plain paper, along its long lines), however well the rest agrees.
         float deviation = float.NaN;
         bool bent = aligned.Success && !unconfirmed && !Rigid(page, aligned.PageToFrame, track, out deviation);
         Explain?.Invoke($"{page.Name} {(fromLastPicture ? "follow only" : inView ? "align" : "out of view")} rigid deviation {deviation:F2} px (usual {track.RigidDeviation:F2}){(bent ? " BENT" : "")} motion {motion.Length():F0} px exp {track.Exposure:F2} coarse {coarse.Matching}/{coarse.Cells} fine {fine.Matching}/{fine.Cells}{(fine.Judged ? "" : " unjudged")}{(refuted ? " REFUTED" : "")}{(unconfirmed ? " UNCONFIRMED" : "")}", aligned.Success && TryCorners(page, aligned.PageToFrame, out var raw) ? raw : null);
-        return new Followed(predicted, aligned, refuted, unconfirmed, fromLastPicture || bent);
+        return new Followed(predictedInFrame, aligned, refuted, unconfirmed, fromLastPicture || bent);
     }
 
     /// <summary>
-    /// Whether <paramref name="pageToFrame"/> is as close to a rigid page's mapping as the page's mappings
-    /// usually are (the camera's intrinsics may be assumed, not measured, which bends every mapping a little),
-    /// and if so, takes its deviation into the usual one. True when too little of the page is in view to tell.
+    /// Whether <paramref name="pageToFrame"/> (camera-picture pixels) is as close to a rigid page's mapping as the
+    /// page's mappings usually are (the camera's intrinsics may be assumed, not measured, which bends every
+    /// mapping a little), and if so, takes its deviation into the usual one. True when too little of the page is
+    /// in view to tell.
     /// </summary>
     private bool Rigid(TargetImage page, Homography pageToFrame, Track track, out float deviation)
     {
@@ -307,7 +348,7 @@ public sealed class VisionTracker : IPageTracker
         track.Refuted = false;
     }
 
-    /// <summary>Keeps this frame's picture for the next: pages are followed from it, and a page found next tells its motion from it.</summary>
+    /// <summary>Keeps this frame's following picture for the next: pages are followed from it, and a page found next tells its motion from it.</summary>
     private void KeepPrevious(Mat gray, double time)
     {
         previousGray ??= new Mat();
@@ -348,97 +389,119 @@ public sealed class VisionTracker : IPageTracker
     /// Takes a recognised page on once alignment refines it and its picture confirms it; a page that is followed
     /// but was not seen in this frame starts again from where it was found.
     /// </summary>
-    private void Adopt(Mat gray, Detection detection, double time)
+    private void Adopt(Mat gray, Following picture, Detection detection, double time)
     {
-        var existing = tracks.FirstOrDefault(t => t.Page == detection.PageIndex);
-        if (existing is { Seen: true }) return;
-        if (existing is null && tracks.Count(t => t.Seen) >= options.MaxPages) return;
+        if (!Wanted(detection.PageIndex)) return;
         var page = targets[detection.PageIndex];
-        // A page found again while it was followed moves as it did: its picture is smeared alike.
-        // (Not one carried on by prediction out of the view: its motion is made up.)
+        var existing = tracks.FirstOrDefault(t => t.Page == detection.PageIndex);
+        // A page found again while it was followed moves as it did: its picture is smeared alike (not one carried
+        // on by prediction out of the view: its motion is made up). A page that comes into view moves, as a rule:
+        // where it was in the last picture tells how, so it is refined and checked against its picture smeared
+        // alike, and followed from its first frame with that motion.
         bool moving = existing is { HasPrevious: true, Extended: false, Missed: <= 1 };
         var smear = moving ? (CentreOf(page, existing!.Current) - CentreOf(page, existing.Previous)) * (float)existing.Exposure : Vector2.Zero;
-        var aligned = aligner.Align(gray, page, detection.PageToFrame, passes: 3, smear: smear);
-        // A page that comes into view moves, as a rule, and its picture is smeared: where it was in the last
-        // picture tells how, so it is refined and checked against its picture smeared alike, and followed from
-        // its first frame with that motion.
         Homography? before = null;
-        double exposure = options.AssumedExposure;
-        PageVerifier.Verdict? fineInMotion = null;
-        if (!moving && aligned.Success && previousGray is not null && previousGray.Size() == gray.Size() && previousTime < time)
+        if (!moving && previousGray is not null && previousGray.Size() == picture.Gray.Size() && previousTime < time)
         {
-            var back = aligner.Follow(gray, previousGray, page, aligned.PageToFrame, aligned.PageToFrame);
-            var motion = back.Success ? CentreOf(page, aligned.PageToFrame) - CentreOf(page, back.PageToFrame) : Vector2.Zero;
-            if (back.Success && motion.Length() * exposure >= MotionBlur.MinLength)
+            var here = picture.FromFrame * detection.PageToFrame;
+            var back = aligner.Follow(picture.Gray, previousGray, page, here, here);
+            if (back.Success)
             {
-                before = back.PageToFrame;
-                var refined = aligner.Align(gray, page, aligned.PageToFrame, passes: 2, smear: motion * (float)exposure);
-                if (refined.Success) aligned = refined;
-                var probe = new Track(options) { Page = detection.PageIndex, Current = aligned.PageToFrame };
-                fineInMotion = FineVerdict(gray, page, aligned.PageToFrame, probe, motion, verifier);
-                exposure = probe.Exposure;
-                smear = motion * (float)exposure;
+                var earlier = picture.ToFrame * back.PageToFrame;
+                var motion = CentreOf(page, detection.PageToFrame) - CentreOf(page, earlier);
+                if (motion.Length() * options.AssumedExposure >= MotionBlur.MinLength)
+                {
+                    before = earlier;
+                    smear = motion * (float)options.AssumedExposure;
+                }
             }
         }
-        bool seen = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame, smear: smear).Confirmed(options.MinMatchingShare)
-            && (fineInMotion is { } verdict ? !verdict.Judged || verdict.Share >= options.MinFineShare : FineConfirmed(gray, page, aligned.PageToFrame, smear));
+        var found = Confirm(gray, detection, time, aligner, verifier, smear);
+        if (found is not { } confirmed) return;
         // Bent further from a rigid page than this page's mappings usually are (or, for a new page, than a
         // mapping through good intrinsics is): followed from here, but not yet tracked.
-        float deviation = float.NaN;
-        if (aligned.Success) deviation = PlanarPose.RigidDeviation(intrinsics, page, aligned.PageToFrame);
+        float deviation = confirmed.Seen ? PlanarPose.RigidDeviation(intrinsics, page, confirmed.PageToFrame) : float.NaN;
         bool bent = deviation > (existing?.RigidDeviation ?? 0) + options.MaxRigidDeviationPx;
-        if (bent && seen)
+        if (bent) confirmed = confirmed with { Seen = false };
+        Explain?.Invoke($"{page.Name} adopt smear {smear.Length():F1} px rigid deviation {deviation:F2}{(bent ? " BENT" : "")} -> {(confirmed.Seen ? "seen" : "detected")}{(existing is null ? "" : " (existing)")}", TryCorners(page, confirmed.PageToFrame, out var raw) ? raw : null);
+        var previous = existing;
+        var track = TakeOn(confirmed, pending: false);
+        if (track is null) return;
+        // The usual bend starts from this mapping's, as the camera's intrinsics may be assumed rather than measured.
+        track.RigidDeviation = previous?.RigidDeviation ?? (float.IsFinite(deviation) ? Math.Min(deviation, MaxUsualRigidDeviationPx) : 0);
+        if (before is Homography then)
         {
-            seen = false;
-            if (existing is null)
-            {
-                // Followed from the refined pose, which is the best there is; the usual bend starts from this one,
-                // as the camera's intrinsics may be assumed rather than measured.
-                detection = detection with { PageToFrame = aligned.PageToFrame };
-            }
-        }
-        // Recognition's own pose, when refining it failed (a blurred picture): detected, and followed from there.
-        bool detectedOnly = !seen && existing is null && verifier.Check(gray, page, detection.PageToFrame).Confirmed(options.MinMatchingShare);
-        if (Explain is not null)
-        {
-            var c = aligned.Success ? verifier.Check(gray, page, aligned.PageToFrame, smear: smear) : default;
-            var f = aligned.Success ? verifier.Check(gray, page, aligned.PageToFrame, fine: true, smear: smear) : default;
-            Explain($"{page.Name} adopt aligned {aligned.Success} coarse {c.Matching}/{c.Cells} fine {f.Matching}/{f.Cells}{(f.Judged ? "" : " unjudged")} rigid deviation {deviation:F2}{(bent ? " BENT" : "")} -> {(seen ? "seen" : detectedOnly ? "detected" : "refused")}{(existing is null ? "" : " (existing)")}", aligned.Success && TryCorners(page, aligned.PageToFrame, out var raw) ? raw : null);
-        }
-        if (!seen && !detectedOnly) return;
-        if (existing is not null) tracks.Remove(existing);
-        // Pages that failed in this frame give way to one that is really seen.
-        while (tracks.Count >= options.MaxPages && tracks.FindIndex(t => !t.Seen) is int stale and >= 0) tracks.RemoveAt(stale);
-        if (tracks.Count >= options.MaxPages) return;
-        var track = new Track(options)
-        {
-            Page = detection.PageIndex, Current = seen ? aligned.PageToFrame : detection.PageToFrame, Time = time, LastSeen = time,
-            Seen = seen, DetectedOnly = detectedOnly,
-            RigidDeviation = existing?.RigidDeviation ?? (float.IsFinite(deviation) ? Math.Min(deviation, MaxUsualRigidDeviationPx) : 0),
-        };
-        if (before is Homography earlier)
-        {
-            track.Previous = earlier;
+            track.Previous = then;
             track.PreviousTime = previousTime;
             track.HasPrevious = true;
-            track.Exposure = exposure;
         }
         else if (moving)
         {
             // Found again while it was being followed: it keeps its motion, so the next frame's prediction and
             // smear are right from the start.
-            track.Previous = existing!.Previous;
-            track.PreviousTime = existing.PreviousTime;
+            track.Previous = previous!.Previous;
+            track.PreviousTime = previous.PreviousTime;
             track.HasPrevious = true;
-            track.Exposure = existing.Exposure;
+            track.Exposure = previous.Exposure;
         }
+    }
+
+    /// <summary>A recognised page measured against the picture it was found in.</summary>
+    /// <param name="Seen">Refined and confirmed by its picture; otherwise only recognition's pose was confirmed (detected).</param>
+    private readonly record struct Found(int PageIndex, Homography PageToFrame, bool Seen, double Time);
+
+    /// <summary>Whether a recognised page is worth measuring: not followed and seen already, and room for it.</summary>
+    private bool Wanted(int pageIndex)
+    {
+        var existing = tracks.FirstOrDefault(t => t.Page == pageIndex);
+        if (existing is { Seen: true }) return false;
+        return existing is not null || tracks.Count(t => t.Seen) < options.MaxPages;
+    }
+
+    /// <summary>
+    /// Refines a recognised page in the picture it was found in and checks it against the page's own picture
+    /// (coarse and fine); null when neither the refined pose nor recognition's own is confirmed. Touches no
+    /// track, so it also runs beside the frame, on the background recognition's picture.
+    /// </summary>
+    private Found? Confirm(Mat gray, Detection detection, double time, PageAligner aligner, PageVerifier verifier, Vector2 smear = default)
+    {
+        var page = targets[detection.PageIndex];
+        var aligned = aligner.Align(gray, page, detection.PageToFrame, passes: 3, smear: smear);
+        bool seen = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame, smear: smear).Confirmed(options.MinMatchingShare)
+            && FineConfirmed(gray, page, aligned.PageToFrame, verifier, smear);
+        if (seen) return new Found(detection.PageIndex, aligned.PageToFrame, true, time);
+        // Recognition's own pose, when refining it failed (a blurred picture): detected, and followed from there.
+        bool detected = verifier.Check(gray, page, detection.PageToFrame, smear: smear).Confirmed(options.MinMatchingShare);
+        return detected ? new Found(detection.PageIndex, detection.PageToFrame, false, time) : null;
+    }
+
+    /// <summary>
+    /// Starts following a confirmed page. <paramref name="pending"/>: it was found in an earlier picture (the
+    /// background recognition's), so it is measured in this frame like any followed page before it counts.
+    /// </summary>
+    private Track? TakeOn(Found found, bool pending)
+    {
+        var existing = tracks.FirstOrDefault(t => t.Page == found.PageIndex);
+        if (existing is { Seen: true }) return null;
+        // Only recognition's pose: taken on as detected, unless the page is followed already.
+        if (!found.Seen && existing is not null) return null;
+        if (existing is not null) tracks.Remove(existing);
+        // Pages that failed in this frame give way to one that is really seen.
+        while (tracks.Count >= options.MaxPages && tracks.FindIndex(t => !t.Seen) is int stale and >= 0) tracks.RemoveAt(stale);
+        if (tracks.Count >= options.MaxPages) return null;
+        var track = new Track(options)
+        {
+            Page = found.PageIndex, Current = found.PageToFrame, Time = found.Time, LastSeen = found.Time,
+            Seen = found.Seen && !pending, DetectedOnly = !found.Seen && !pending, Pending = pending,
+        };
         tracks.Add(track);
+        return track;
     }
 
     /// <summary>True unless the fine comparison with the page's picture judged the pose and found it off.</summary>
-    private bool FineConfirmed(Mat gray, TargetImage page, Homography pageToFrame, Vector2 smear = default)
+    private bool FineConfirmed(Mat gray, TargetImage page, Homography pageToFrame, PageVerifier checker, Vector2 smear = default)
     {
-        var fine = verifier.Check(gray, page, pageToFrame, fine: true, smear: smear);
+        var fine = checker.Check(gray, page, pageToFrame, fine: true, smear: smear);
         return !fine.Judged || fine.Share >= options.MinFineShare;
     }
 
@@ -513,7 +576,7 @@ public sealed class VisionTracker : IPageTracker
         return mask;
     }
 
-    private void StartBackground(Mat gray)
+    private void StartBackground(Mat gray, double time)
     {
         lock (backgroundLock)
         {
@@ -527,15 +590,13 @@ public sealed class VisionTracker : IPageTracker
             {
                 try
                 {
-                    // Refined here against the picture they were found in, so that taking them on in a later
-                    // frame needs only the alignment that the camera's motion since calls for.
+                    // Refined and checked here against the picture they were found in, so that taking them on
+                    // in a later frame needs only the one measurement every followed page gets.
                     var found = recognizer.Recognize(picture, queryIndex, skip, mask);
-                    for (int i = 0; i < found.Count; i++)
-                    {
-                        var refined = backgroundAligner.Align(picture, queryIndex.Pages[found[i].PageIndex], found[i].PageToFrame, passes: 3);
-                        if (refined.Success) found[i] = found[i] with { PageToFrame = refined.PageToFrame };
-                    }
-                    return found;
+                    var confirmed = new List<Found>(found.Count);
+                    foreach (var detection in found)
+                        if (Confirm(picture, detection, time, backgroundAligner, backgroundVerifier) is { } page) confirmed.Add(page);
+                    return confirmed;
                 }
                 finally
                 {
@@ -546,9 +607,9 @@ public sealed class VisionTracker : IPageTracker
         }
     }
 
-    private void AdoptBackgroundDetections(Mat gray, double time)
+    private void AdoptBackgroundDetections()
     {
-        Task<List<Detection>>? done;
+        Task<List<Found>>? done;
         lock (backgroundLock)
         {
             if (background is null || !background.IsCompleted) return;
@@ -557,7 +618,7 @@ public sealed class VisionTracker : IPageTracker
             if (!ReferenceEquals(backgroundIndex, index)) return;
         }
         if (done.IsCompletedSuccessfully)
-            foreach (var detection in done.Result) Adopt(gray, detection, time);
+            foreach (var found in done.Result) TakeOn(found, pending: true);
     }
 
     private void WaitForBackground()
@@ -607,13 +668,14 @@ public sealed class VisionTracker : IPageTracker
         recognizer.Dispose();
         aligner.Dispose();
         backgroundAligner.Dispose();
+        backgroundVerifier.Dispose();
         verifier.Dispose();
-
         foreach (var (a, v) in followers)
         {
             a.Dispose();
             v.Dispose();
         }
         previousGray?.Dispose();
+        halfGray.Dispose();
     }
 }
