@@ -144,6 +144,8 @@ public static class FirstSightBenchmark
         var scene = new Scene { Clock = { FixedStep = 1 / 60.0 } };
         InteractionModule.Register(scene);
         BuiltinShaders.EnsureRegistered();
+        // The viewer has logged its start-up before any page is found.
+        EngineLog.Info($"first sight of {Path.GetFileName(bundle)} ({mode})");
         // The viewer has the vision library loaded from its first frame on (camera picture, tracking).
         ImageCodecs.Current.EncodePng(1, 1, [0, 0, 0, 255]);
         var camera = AddCameraAndLight();

@@ -356,7 +356,7 @@ internal sealed class CameraPass
         ApplyMaterial(program, item.Material, item.Program, null);
         float determinant = item.Model.GetDeterminant();
         bool cullsBackFaces = SetCulling(item.Program, mirrored: determinant < 0);
-        if (Plain || skinned || item.Rehearsal || worldToModel is not { } inverse || !gpuMesh.HasClusters(item.SubMesh))
+        if (Plain || skinned || worldToModel is not { } inverse || !gpuMesh.HasClusters(item.SubMesh))
         {
             gpuMesh.Draw(item.SubMesh);
             if (!item.Rehearsal) drawnIndices += gpuMesh.IndexCount(item.SubMesh);
@@ -366,7 +366,8 @@ internal sealed class CameraPass
         // the mirrored mesh's other winding (SetCulling), which is the same set of faces.
         bool testFacing = cullsBackFaces && eye is not null && determinant != 0;
         Vector3? eyeInModel = eye is { } e ? Vector3.Transform(e, inverse) : null;
-        drawnIndices += gpuMesh.DrawCulled(item.SubMesh, eyeInModel, testFacing, testBoxes: !item.WhollyInView, modelToClip);
+        int sent = gpuMesh.DrawCulled(item.SubMesh, eyeInModel, testFacing, testBoxes: !item.WhollyInView, modelToClip);
+        if (!item.Rehearsal) drawnIndices += sent;
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Quell.Engine;
 using Quell.Engine.Animation;
+using Quell.Engine.Physics;
 using Quell.Engine.Templates;
 
 namespace Quell.Content;
@@ -92,6 +93,17 @@ public sealed class PlacementRehearsal : IFrameSystem
             PlaceInFrontOf(camera, dormant);
             foreach (var renderer in dormant.GetComponentsInChildren<Renderer>(includeInactive: true))
                 if (CopyOf(renderer) is { } copy) copies.Add(copy);
+            // A collider of each kind the model has, out of every ray's reach, so that filing colliders in the
+            // physics world runs here first; the model's own colliders stay with the dormant instance.
+            foreach (var kind in dormant.GetComponentsInChildren<Collider>(includeInactive: true).Select(c => c.GetType()).Distinct().ToList())
+            {
+                if (kind != typeof(BoxCollider) && kind != typeof(SphereCollider)) continue;
+                var holder = new SceneObject("(placement rehearsal) " + kind.Name) { Layer = Physics.IgnoreRaycastLayer };
+                holder.Transform.Position = dormant.Transform.Position;
+                holder.Transform.LocalScale = new Vector3(1e-6f);
+                holder.AddComponent(kind);
+                copies.Add(holder);
+            }
             Rehearsed++;
         }
         catch (Exception error) when (error is not OutOfMemoryException)

@@ -118,7 +118,7 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
             }
             Assert.Equal(1, rehearsal.Rehearsed);
             Assert.Equal(1, RehearsalProbe.Steps);
-            Assert.Equal(0, Build(() => Scene.FindAll<Renderer>(includeInactive: true).Count));
+            Assert.Equal(0, Build(() => Scene.FindAll<Renderer>(includeInactive: true).Count + Scene.FindAll<Quell.Engine.Physics.Collider>(includeInactive: true).Count));
 
             var warm = Build(() => Place(bundle));
             var warmFrame = Frame("rehearsal-warm");
@@ -208,7 +208,7 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
             Entry("manifest.json", System.Text.Encoding.UTF8.GetBytes("""{ "format": "quell-bundle", "version": 1, "name": "probed", "assets": [ { "name": "Model", "type": "template", "file": "templates/Model.json" } ] }"""));
             Entry("model.glb", File.ReadAllBytes(Path.Combine(source, "model.glb")));
             Entry("templates/Model.json", System.Text.Encoding.UTF8.GetBytes("""
-                { "name": "Model", "components": [ { "type": "RehearsalProbe" } ], "children": [ { "name": "Square",
+                { "name": "Model", "components": [ { "type": "RehearsalProbe" }, { "type": "BoxCollider" } ], "children": [ { "name": "Square",
                   "transform": { "rotation": [0.1438, 0.1953, -0.0287, 0.9697] },
                   "components": [ { "type": "MeshFilter", "fields": { "SharedMesh": { "asset": "model.glb#mesh/0" } } },
                                   { "type": "MeshRenderer", "fields": { "SharedMaterials": [ { "asset": "model.glb#material/0" } ] } } ] } ] }
