@@ -33,14 +33,16 @@ public sealed class VisionTracker : IPageTracker
 
     /// <summary>Used only by the one background recognition running at a time.</summary>
     private readonly PageAligner backgroundAligner = new();
+    private readonly PageVerifier backgroundVerifier = new();
     private readonly List<Track> tracks = new();
     private readonly object backgroundLock = new();
     private IReadOnlyList<TargetImage> targets = Array.Empty<TargetImage>();
     private PageIndex? index;
-    private Task<List<Detection>>? background;
+    private Task<List<Found>>? background;
     private PageIndex? backgroundIndex;
     private long framesSinceRecognition = long.MaxValue / 2;
     private Mat? previousGray;
+    private readonly Mat halfGray = new();
 
     public VisionTracker(VisionTrackerOptions? options = null)
     {
@@ -74,6 +76,12 @@ public sealed class VisionTracker : IPageTracker
 
         /// <summary>Found by recognition in this frame, but its pose could not be refined and confirmed: the pose is the recognition's.</summary>
         public bool DetectedOnly;
+
+        /// <summary>
+        /// Found by the background recognition in an earlier picture and not yet measured in a frame: it counts
+        /// once this frame's measurement confirms it, and is detected (recognition's pose) when that fails.
+        /// </summary>
+        public bool Pending;
 
         /// <summary>Aligned in this frame, but its picture did not confirm the pose to the pixel.</summary>
         public bool Unconfirmed;
@@ -116,8 +124,9 @@ public sealed class VisionTracker : IPageTracker
         var gray = frame.Gray;
         double time = frame.Timestamp;
 
-        if (options.RecognizeInBackground) AdoptBackgroundDetections(gray, time);
-        FollowTracks(gray, time);
+        if (options.RecognizeInBackground) AdoptBackgroundDetections();
+        var picture = FollowingPicture(gray);
+        FollowTracks(gray, picture, time);
         framesSinceRecognition++;
         int seen = tracks.Count(t => t.Seen);
         bool wanted = seen < Math.Min(options.MaxPages, targets.Count)
@@ -125,7 +134,7 @@ public sealed class VisionTracker : IPageTracker
         if (wanted)
         {
             framesSinceRecognition = 0;
-            if (options.RecognizeInBackground) StartBackground(gray);
+            if (options.RecognizeInBackground) StartBackground(gray, time);
             else
             {
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -139,7 +148,7 @@ public sealed class VisionTracker : IPageTracker
             }
         }
 
-        KeepPrevious(gray);
+        KeepPrevious(picture.Gray);
         Span<double> values = stackalloc double[8];
         Span<Vector2> smoothed = stackalloc Vector2[4];
         foreach (var track in tracks)
@@ -175,14 +184,29 @@ public sealed class VisionTracker : IPageTracker
     /// <summary>What measuring one followed page against its own picture found in this frame.</summary>
     private readonly record struct Followed(Homography Predicted, PageAligner.Result Aligned, bool Refuted, bool Unconfirmed);
 
-    private void FollowTracks(Mat gray, double time)
+    /// <summary>
+    /// The picture followed pages are measured in: the camera's own, or for a large one, the camera's at half
+    /// size (a page then covers as many pixels as at 640 pixels across, which is plenty to follow it, and costs
+    /// a quarter). <see cref="ToFrame"/> takes its coordinates to the camera picture's.
+    /// </summary>
+    private readonly record struct Following(Mat Gray, Homography ToFrame, Homography FromFrame, float Scale);
+
+    private Following FollowingPicture(Mat gray)
+    {
+        if (gray.Width <= options.FullSizeFollowingWidth) return new Following(gray, Homography.Identity, Homography.Identity, 1);
+        Cv2.PyrDown(gray, halfGray);
+        // A reduced picture's pixel i lies on the camera picture's pixel 2i.
+        return new Following(halfGray, Homography.Scale(2), Homography.Scale(0.5), 0.5f);
+    }
+
+    private void FollowTracks(Mat gray, Following picture, double time)
     {
         // Each page is measured on its own, with its own aligner and verifier, so several pages in view are
         // measured at once; what the measurements mean for the tracks is decided after, in order.
         var measured = new Followed[tracks.Count];
         while (followers.Count < tracks.Count) followers.Add((new PageAligner(), new PageVerifier()));
-        if (tracks.Count == 1) measured[0] = Measure(gray, tracks[0], time, followers[0].Aligner, followers[0].Verifier);
-        else if (tracks.Count > 1) Parallel.For(0, tracks.Count, t => measured[t] = Measure(gray, tracks[t], time, followers[t].Aligner, followers[t].Verifier));
+        if (tracks.Count == 1) measured[0] = Measure(picture, tracks[0], time, followers[0].Aligner, followers[0].Verifier);
+        else if (tracks.Count > 1) Parallel.For(0, tracks.Count, t => measured[t] = Measure(picture, tracks[t], time, followers[t].Aligner, followers[t].Verifier));
         for (int t = tracks.Count - 1; t >= 0; t--)
         {
             var track = tracks[t];
@@ -191,10 +215,20 @@ public sealed class VisionTracker : IPageTracker
             if (refuted) track.Refuted = true;
             track.DetectedOnly = false;
             track.Unconfirmed = unconfirmed;
+            bool pending = track.Pending;
+            track.Pending = false;
             if (aligned.Success && !unconfirmed)
             {
                 Advance(track, aligned.PageToFrame, time);
                 MarkSeen(track, time);
+                continue;
+            }
+            if (pending)
+            {
+                // Found in the background's picture but not confirmed in this one: detected, where it was found,
+                // unless this picture shows something else there.
+                if (refuted) tracks.RemoveAt(t);
+                else track.DetectedOnly = true;
                 continue;
             }
             track.Seen = false;
@@ -221,24 +255,29 @@ public sealed class VisionTracker : IPageTracker
         }
     }
 
-    private Followed Measure(Mat gray, Track track, double time, PageAligner aligner, PageVerifier verifier)
+    private Followed Measure(Following picture, Track track, double time, PageAligner aligner, PageVerifier verifier)
     {
         var page = targets[track.Page];
-        var predicted = Predict(page, track, time);
+        var gray = picture.Gray;
+        var predictedInFrame = Predict(page, track, time);
+        // Measured in the following picture's coordinates; the answer is taken back to the camera picture's.
+        var predicted = picture.FromFrame * predictedInFrame;
+        var current = picture.FromFrame * track.Current;
         bool inView = VisibleFraction(page, predicted, gray.Width, gray.Height) > 0.02f;
-        var motion = CentreOf(page, predicted) - CentreOf(page, track.Current);
+        var motion = CentreOf(page, predicted) - CentreOf(page, current);
         var smear = motion * (float)track.Exposure;
         var aligned = inView ? aligner.Align(gray, page, predicted, smear: smear, following: true) : default;
-        if (!aligned.Success && inView && previousGray is not null && previousGray.Size() == gray.Size())
+        if (!aligned.Success && inView && !track.Pending && previousGray is not null && previousGray.Size() == gray.Size())
         {
             // Fast motion blurs the picture away from the page's sharp one: follow from the last picture
             // instead, then try the page itself again from there.
-            var followed = aligner.Follow(previousGray, gray, page, track.Current, predicted);
+            var followed = aligner.Follow(previousGray, gray, page, current, predicted);
             if (followed.Success)
             {
                 var refined = aligner.Align(gray, page, followed.PageToFrame, passes: 1, smear: smear, following: true);
                 aligned = refined.Success ? refined : followed;
             }
+            if (aligned.Success && PageAligner.MaxCornerShift(page, predicted, aligned.PageToFrame) > PageAligner.MaxFollowingJump(page, predicted)) aligned = default;
         }
         // A page that aligned onto something else (its neighbour, in most cases) is not there.
         bool refuted = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame, smear: smear).Refuted(options.RefutingShare);
@@ -247,7 +286,8 @@ public sealed class VisionTracker : IPageTracker
         // is not reported as tracked, only as seen, until the page's own picture confirms it again.
         var fine = aligned.Success ? FineVerdict(gray, page, aligned.PageToFrame, track, motion, verifier) : default;
         bool unconfirmed = aligned.Success && fine.Judged && fine.Share < options.MinFineShare;
-        return new Followed(predicted, aligned, refuted, unconfirmed);
+        if (aligned.Success) aligned = aligned with { PageToFrame = picture.ToFrame * aligned.PageToFrame };
+        return new Followed(predictedInFrame, aligned, refuted, unconfirmed);
     }
 
     private static void MarkSeen(Track track, double time)
@@ -307,32 +347,66 @@ public sealed class VisionTracker : IPageTracker
     /// </summary>
     private void Adopt(Mat gray, Detection detection, double time)
     {
-        var existing = tracks.FirstOrDefault(t => t.Page == detection.PageIndex);
-        if (existing is { Seen: true }) return;
-        if (existing is null && tracks.Count(t => t.Seen) >= options.MaxPages) return;
+        if (!Wanted(detection.PageIndex)) return;
+        var found = Confirm(gray, detection, time, aligner, verifier);
+        if (found is { } confirmed) TakeOn(confirmed, pending: false);
+    }
+
+    /// <summary>A recognised page measured against the picture it was found in.</summary>
+    /// <param name="Seen">Refined and confirmed by its picture; otherwise only recognition's pose was confirmed (detected).</param>
+    private readonly record struct Found(int PageIndex, Homography PageToFrame, bool Seen, double Time);
+
+    /// <summary>Whether a recognised page is worth measuring: not followed and seen already, and room for it.</summary>
+    private bool Wanted(int pageIndex)
+    {
+        var existing = tracks.FirstOrDefault(t => t.Page == pageIndex);
+        if (existing is { Seen: true }) return false;
+        return existing is not null || tracks.Count(t => t.Seen) < options.MaxPages;
+    }
+
+    /// <summary>
+    /// Refines a recognised page in the picture it was found in and checks it against the page's own picture
+    /// (coarse and fine); null when neither the refined pose nor recognition's own is confirmed. Touches no
+    /// track, so it also runs beside the frame, on the background recognition's picture.
+    /// </summary>
+    private Found? Confirm(Mat gray, Detection detection, double time, PageAligner aligner, PageVerifier verifier)
+    {
         var page = targets[detection.PageIndex];
         var aligned = aligner.Align(gray, page, detection.PageToFrame, passes: 3);
         bool seen = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame).Confirmed(options.MinMatchingShare)
-            && FineConfirmed(gray, page, aligned.PageToFrame);
+            && FineConfirmed(gray, page, aligned.PageToFrame, verifier);
+        if (seen) return new Found(detection.PageIndex, aligned.PageToFrame, true, time);
         // Recognition's own pose, when refining it failed (a blurred picture): detected, and followed from there.
-        bool detectedOnly = !seen && existing is null && verifier.Check(gray, page, detection.PageToFrame).Confirmed(options.MinMatchingShare);
-        if (!seen && !detectedOnly) return;
+        bool detected = verifier.Check(gray, page, detection.PageToFrame).Confirmed(options.MinMatchingShare);
+        return detected ? new Found(detection.PageIndex, detection.PageToFrame, false, time) : null;
+    }
+
+    /// <summary>
+    /// Starts following a confirmed page. <paramref name="pending"/>: it was found in an earlier picture (the
+    /// background recognition's), so it is measured in this frame like any followed page before it counts.
+    /// </summary>
+    private void TakeOn(Found found, bool pending)
+    {
+        var existing = tracks.FirstOrDefault(t => t.Page == found.PageIndex);
+        if (existing is { Seen: true }) return;
+        // Only recognition's pose: taken on as detected, unless the page is followed already.
+        if (!found.Seen && existing is not null) return;
         if (existing is not null) tracks.Remove(existing);
         // Pages that failed in this frame give way to one that is really seen.
         while (tracks.Count >= options.MaxPages && tracks.FindIndex(t => !t.Seen) is int stale and >= 0) tracks.RemoveAt(stale);
         if (tracks.Count >= options.MaxPages) return;
         var track = new Track(options)
         {
-            Page = detection.PageIndex, Current = seen ? aligned.PageToFrame : detection.PageToFrame, Time = time, LastSeen = time,
-            Seen = seen, DetectedOnly = detectedOnly,
+            Page = found.PageIndex, Current = found.PageToFrame, Time = found.Time, LastSeen = found.Time,
+            Seen = found.Seen && !pending, DetectedOnly = !found.Seen && !pending, Pending = pending,
         };
         tracks.Add(track);
     }
 
     /// <summary>True unless the fine comparison with the page's picture judged the pose and found it off.</summary>
-    private bool FineConfirmed(Mat gray, TargetImage page, Homography pageToFrame, PageVerifier? checker = null)
+    private bool FineConfirmed(Mat gray, TargetImage page, Homography pageToFrame, PageVerifier checker)
     {
-        var fine = (checker ?? verifier).Check(gray, page, pageToFrame, fine: true);
+        var fine = checker.Check(gray, page, pageToFrame, fine: true);
         return !fine.Judged || fine.Share >= options.MinFineShare;
     }
 
@@ -400,7 +474,7 @@ public sealed class VisionTracker : IPageTracker
         return mask;
     }
 
-    private void StartBackground(Mat gray)
+    private void StartBackground(Mat gray, double time)
     {
         lock (backgroundLock)
         {
@@ -414,15 +488,13 @@ public sealed class VisionTracker : IPageTracker
             {
                 try
                 {
-                    // Refined here against the picture they were found in, so that taking them on in a later
-                    // frame needs only the alignment that the camera's motion since calls for.
+                    // Refined and checked here against the picture they were found in, so that taking them on
+                    // in a later frame needs only the one measurement every followed page gets.
                     var found = recognizer.Recognize(picture, queryIndex, skip, mask);
-                    for (int i = 0; i < found.Count; i++)
-                    {
-                        var refined = backgroundAligner.Align(picture, queryIndex.Pages[found[i].PageIndex], found[i].PageToFrame, passes: 3);
-                        if (refined.Success) found[i] = found[i] with { PageToFrame = refined.PageToFrame };
-                    }
-                    return found;
+                    var confirmed = new List<Found>(found.Count);
+                    foreach (var detection in found)
+                        if (Confirm(picture, detection, time, backgroundAligner, backgroundVerifier) is { } page) confirmed.Add(page);
+                    return confirmed;
                 }
                 finally
                 {
@@ -433,9 +505,9 @@ public sealed class VisionTracker : IPageTracker
         }
     }
 
-    private void AdoptBackgroundDetections(Mat gray, double time)
+    private void AdoptBackgroundDetections()
     {
-        Task<List<Detection>>? done;
+        Task<List<Found>>? done;
         lock (backgroundLock)
         {
             if (background is null || !background.IsCompleted) return;
@@ -444,7 +516,7 @@ public sealed class VisionTracker : IPageTracker
             if (!ReferenceEquals(backgroundIndex, index)) return;
         }
         if (done.IsCompletedSuccessfully)
-            foreach (var detection in done.Result) Adopt(gray, detection, time);
+            foreach (var found in done.Result) TakeOn(found, pending: true);
     }
 
     private void WaitForBackground()
@@ -494,6 +566,7 @@ public sealed class VisionTracker : IPageTracker
         recognizer.Dispose();
         aligner.Dispose();
         backgroundAligner.Dispose();
+        backgroundVerifier.Dispose();
         verifier.Dispose();
         foreach (var (a, v) in followers)
         {
@@ -501,5 +574,6 @@ public sealed class VisionTracker : IPageTracker
             v.Dispose();
         }
         previousGray?.Dispose();
+        halfGray.Dispose();
     }
 }

@@ -56,6 +56,9 @@ public sealed record VisionTrackerOptions
     /// </summary>
     public double AssumedExposure { get; init; } = 0.5;
 
+    /// <summary>Camera pictures wider than this (pixels) are followed at half size; recognition still looks at the whole picture.</summary>
+    public int FullSizeFollowingWidth { get; init; } = 960;
+
     /// <summary>Features taken from each picture for recognition.</summary>
     public int RecognitionFeatures { get; init; } = 1200;
 }

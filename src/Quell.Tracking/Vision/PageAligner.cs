@@ -28,6 +28,18 @@ internal sealed class PageAligner : IDisposable
     private const int FlowLevels = 3;
     private readonly TermCriteria criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
 
+    /// <summary>A followed page starts each point within a pixel or so of its place: a few iterations settle it.</summary>
+    private readonly TermCriteria followingCriteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 10, 0.03);
+
+    /// <summary>
+    /// A followed page is aligned again from the first pass's result only when that moved a corner this far
+    /// (pixels): a shift of a few pixels does not change the warped page's look enough to bias the flow.
+    /// </summary>
+    private const double FollowingRepassShift = 3.0;
+
+    /// <summary>Points followed on a page aligned in the last frame (spread over the page; a page found just now uses all).</summary>
+    private const int FollowingPoints = 100;
+
     /// <summary>The optical flow's window: on a page found just now, and on one followed from a close prediction (half the work per point).</summary>
     private static readonly Size FindingWindow = new(21, 21), FollowingWindow = new(15, 15);
 
@@ -44,20 +56,25 @@ internal sealed class PageAligner : IDisposable
     {
         liveRect = default;
         var window = following ? FollowingWindow : FindingWindow;
-        var result = AlignOnce(gray, page, predicted, smear, window);
+        var start = predicted;
+        var result = AlignOnce(gray, page, predicted, smear, window, following);
         for (int pass = 1; pass < passes && result.Success; pass++)
         {
-            if (MaxCornerShift(page, predicted, result.PageToFrame) < 1.0) break;
+            if (MaxCornerShift(page, predicted, result.PageToFrame) < (following ? FollowingRepassShift : 1.0)) break;
             predicted = result.PageToFrame;
-            var next = AlignOnce(gray, page, predicted, smear, window);
+            var next = AlignOnce(gray, page, predicted, smear, window, following);
             if (!next.Success) break;
             result = next;
         }
+        // A few points at the picture's edge can fit a mapping that throws the rest of the page far away: a
+        // followed page does not move by half its size between two frames.
+        if (following && result.Success && MaxCornerShift(page, start, result.PageToFrame) > MaxFollowingJump(page, start)) return default;
         return result;
     }
 
-    private Result AlignOnce(Mat gray, TargetImage page, Homography predicted, Vector2 smear, Size window)
+    private Result AlignOnce(Mat gray, TargetImage page, Homography predicted, Vector2 smear, Size window, bool following)
     {
+        int most = following ? FollowingPoints : int.MaxValue;
         var template = page.Template;
         int level = ChooseLevel(page, predicted);
         var fromLevel = Homography.FromLevel(level);
@@ -79,8 +96,9 @@ internal sealed class PageAligner : IDisposable
             maxX = MathF.Max(maxX, q.X); maxY = MathF.Max(maxY, q.Y);
         }
         if (pagePoints.Count < MinPoints) return default;
+        if (pagePoints.Count > most) Thin(pagePoints, framePoints, most);
 
-        var roi = Clip(new Rect((int)minX - Margin, (int)minY - Margin, (int)(maxX - minX) + 2 * Margin, (int)(maxY - minY) + 2 * Margin), gray.Width, gray.Height);
+        var roi = Quarterable(Clip(new Rect((int)minX - Margin, (int)minY - Margin, (int)(maxX - minX) + 2 * Margin, (int)(maxY - minY) + 2 * Margin), gray.Width, gray.Height));
         if (roi.Width < 16 || roi.Height < 16) return default;
         var toRoi = Homography.Translation(-roi.X, -roi.Y) * levelToFrame;
         using (var m = toRoi.ToMat())
@@ -91,7 +109,7 @@ internal sealed class PageAligner : IDisposable
         detail.Compute(warped, warped);
         if (!Contains(liveRect, roi))
         {
-            liveRect = Clip(new Rect(roi.X - LiveMargin, roi.Y - LiveMargin, roi.Width + 2 * LiveMargin, roi.Height + 2 * LiveMargin), gray.Width, gray.Height);
+            liveRect = Around(roi, LiveMargin, gray.Width, gray.Height);
             using var liveRoi = new Mat(gray, liveRect);
             detail.Compute(liveRoi, liveDetail);
         }
@@ -100,7 +118,7 @@ internal sealed class PageAligner : IDisposable
         var start = new Point2f[framePoints.Count];
         for (int i = 0; i < start.Length; i++) start[i] = new Point2f(framePoints[i].X - roi.X, framePoints[i].Y - roi.Y);
         var next = (Point2f[])start.Clone();
-        Cv2.CalcOpticalFlowPyrLK(warped, live, start, ref next, out var status, out var error, window, FlowLevels, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
+        Cv2.CalcOpticalFlowPyrLK(warped, live, start, ref next, out var status, out var error, window, FlowLevels, following ? followingCriteria : criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
 
         var source = new List<Point2d>(start.Length);
         var target = new List<Point2d>(start.Length);
@@ -178,6 +196,20 @@ internal sealed class PageAligner : IDisposable
         return new Result(true, homography, inliers, source.Count, 0);
     }
 
+    /// <summary>Keeps <paramref name="most"/> of the points, taken evenly through the list (strongest first), so they stay spread over the page.</summary>
+    private static void Thin(List<Vector2> pagePoints, List<Point2f> framePoints, int most)
+    {
+        double step = (double)pagePoints.Count / most;
+        for (int i = 0; i < most; i++)
+        {
+            int from = (int)(i * step);
+            pagePoints[i] = pagePoints[from];
+            framePoints[i] = framePoints[from];
+        }
+        pagePoints.RemoveRange(most, pagePoints.Count - most);
+        framePoints.RemoveRange(most, framePoints.Count - most);
+    }
+
     /// <summary>The pyramid level whose pixels are closest to (not smaller than) the page's pixels in the picture.</summary>
     internal static int ChooseLevel(TargetImage page, Homography h)
     {
@@ -191,6 +223,15 @@ internal sealed class PageAligner : IDisposable
         return Math.Clamp(level, 0, PageTemplate.Levels - 1);
     }
 
+    /// <summary>The farthest a followed page's corner may move from its prediction in one frame: half the page's diagonal in the picture, and at least 48 pixels.</summary>
+    internal static double MaxFollowingJump(TargetImage page, Homography predicted)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        page.ImageCorners(corners);
+        double diagonal = Math.Max(Vector2.Distance(predicted.Apply(corners[0]), predicted.Apply(corners[2])), Vector2.Distance(predicted.Apply(corners[1]), predicted.Apply(corners[3])));
+        return Math.Max(48, diagonal / 2);
+    }
+
     internal static double MaxCornerShift(TargetImage page, Homography a, Homography b)
     {
         Span<Vector2> corners = stackalloc Vector2[4];
@@ -202,6 +243,28 @@ internal sealed class PageAligner : IDisposable
 
     private static bool Contains(Rect outer, Rect inner)
         => outer.Width > 0 && inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
+
+    /// <summary>
+    /// The rectangle trimmed to a width and height divisible by 4: the local detail then reduces the picture by
+    /// whole factors of 2 and 4, several times faster than by fractional ones.
+    /// </summary>
+    private static Rect Quarterable(Rect r) => new(r.X, r.Y, r.Width & ~3, r.Height & ~3);
+
+    /// <summary><paramref name="inner"/> (of a width and height divisible by 4) widened by up to <paramref name="margin"/> inside the picture, to a size divisible by 4 again.</summary>
+    private static Rect Around(Rect inner, int margin, int width, int height)
+    {
+        var (x0, x1) = Widen(inner.X, inner.X + inner.Width, margin, width);
+        var (y0, y1) = Widen(inner.Y, inner.Y + inner.Height, margin, height);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+
+        static (int, int) Widen(int from, int to, int margin, int size)
+        {
+            int a = Math.Max(0, from - margin), b = Math.Min(size, to + margin);
+            int excess = (b - a) & 3;
+            int fromEnd = Math.Min(excess, b - to);
+            return (a + excess - fromEnd, b - fromEnd);
+        }
+    }
 
     private static Rect Clip(Rect r, int width, int height)
     {

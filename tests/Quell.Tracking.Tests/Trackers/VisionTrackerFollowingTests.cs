@@ -1,0 +1,76 @@
+using Quell.Tracking.Datasets;
+using Quell.Tracking.Geometry;
+using Quell.Tracking.Sources;
+using Quell.Tracking.Tests.Fixtures;
+using Quell.Tracking.Trackers;
+
+namespace Quell.Tracking.Tests.Trackers;
+
+public class VisionTrackerFollowingTests
+{
+    [Fact]
+    public void A_page_found_in_the_background_is_tracked_where_it_is_now_not_where_it_was_found()
+    {
+        using var book = new TestBook(2);
+        using var dataset = LoadedDataset.TryLoad(book.DatasetPath, out var error) ?? throw new InvalidOperationException(error);
+        // The camera slides along the page (about 5 px a frame): a pose from the picture recognition looked at
+        // some frames ago is many pixels off by the time it comes back.
+        using var camera = book.Camera(t => TestBook.Above(-60 + 130 * (float)t), pages: 1);
+        camera.Open();
+        using var background = new VisionTracker(new VisionTrackerOptions { RecognizeInBackground = true });
+        background.SetTargets(dataset.Targets);
+        using var onFrame = new VisionTracker();
+        onFrame.SetTargets(dataset.Targets);
+
+        TargetObservation? first = null;
+        CameraFrame? frame = null;
+        for (int i = 0; i < 300 && first is null; i++)
+        {
+            frame?.Dispose();
+            frame = camera.ReadFrame()!;
+            var seen = background.Process(frame);
+            if (seen.Count > 0) first = seen[0];
+            else Thread.Sleep(5);
+        }
+        using (frame)
+        {
+            Assert.NotNull(first);
+            var page = first.Value;
+            Assert.Equal(TestBook.PageName(1), page.Target.Name);
+            Assert.Equal(TrackingStatus.Tracked, page.Status);
+            var truth = frame!.Truth!.Single();
+            float off = Quad.MaxCornerDistance(page.Corners, truth.Corners);
+            Assert.True(off <= 2f, $"first tracked pose {off:F2} px from the truth");
+
+            // The same pose as recognition on the frame's own thread finds in that picture.
+            var same = Assert.Single(onFrame.Process(frame));
+            Assert.Equal(TrackingStatus.Tracked, same.Status);
+            float apart = Quad.MaxCornerDistance(page.Corners, same.Corners);
+            Assert.True(apart <= 1f, $"{apart:F2} px from the pose found on the frame's thread");
+        }
+    }
+
+    [Theory]
+    [InlineData(640, 480, 1.0f)]
+    [InlineData(1280, 720, 2.0f)]
+    public void A_moving_page_is_followed_on_its_true_corners_at_every_picture_size(int width, int height, float pixels)
+    {
+        using var book = new TestBook(2);
+        using var dataset = LoadedDataset.TryLoad(book.DatasetPath, out var error) ?? throw new InvalidOperationException(error);
+        var options = new VirtualCameraOptions { Width = width, Height = height, NoiseSigma = 1.5f, ExposureFraction = 0.2f };
+        using var camera = book.Camera(t => TestBook.Above(-40 + 80 * (float)t, roll: 10 * (float)t), options, 1);
+        camera.Open();
+        using var tracker = new VisionTracker();
+        tracker.SetTargets(dataset.Targets);
+
+        var worst = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            using var frame = camera.ReadFrame()!;
+            var page = Assert.Single(tracker.Process(frame));
+            Assert.Equal(TrackingStatus.Tracked, page.Status);
+            worst = MathF.Max(worst, Quad.MaxCornerDistance(page.Corners, frame.Truth!.Single().Corners));
+        }
+        Assert.True(worst <= pixels, $"worst corner {worst:F2} px from the truth at {width}x{height}");
+    }
+}
