@@ -395,13 +395,14 @@ public sealed class VisionTracker : IPageTracker
         var page = targets[detection.PageIndex];
         var existing = tracks.FirstOrDefault(t => t.Page == detection.PageIndex);
         // A page found again while it was followed moves as it did: its picture is smeared alike (not one carried
-        // on by prediction out of the view: its motion is made up). A page that comes into view moves, as a rule:
-        // where it was in the last picture tells how, so it is refined and checked against its picture smeared
-        // alike, and followed from its first frame with that motion.
+        // on by prediction out of the view: its motion is made up). A page that comes into view and is not
+        // confirmed as it is may be smeared by its motion: where it was in the last picture tells how, so it is
+        // refined and checked again against its picture smeared alike, and followed from there with that motion.
         bool moving = existing is { HasPrevious: true, Extended: false, Missed: <= 1 };
         var smear = moving ? (CentreOf(page, existing!.Current) - CentreOf(page, existing.Previous)) * (float)existing.Exposure : Vector2.Zero;
         Homography? before = null;
-        if (!moving && previousGray is not null && previousGray.Size() == picture.Gray.Size() && previousTime < time)
+        var found = Confirm(gray, detection, time, aligner, verifier, smear);
+        if (!moving && found is not { Seen: true } && previousGray is not null && previousGray.Size() == picture.Gray.Size() && previousTime < time)
         {
             var here = picture.FromFrame * detection.PageToFrame;
             var back = aligner.Follow(picture.Gray, previousGray, page, here, here);
@@ -413,10 +414,10 @@ public sealed class VisionTracker : IPageTracker
                 {
                     before = earlier;
                     smear = motion * (float)options.AssumedExposure;
+                    if (Confirm(gray, detection, time, aligner, verifier, smear) is { Seen: true } inMotion) found = inMotion;
                 }
             }
         }
-        var found = Confirm(gray, detection, time, aligner, verifier, smear);
         if (found is not { } confirmed) return;
         // Bent further from a rigid page than this page's mappings usually are (or, for a new page, than a
         // mapping through good intrinsics is): followed from here, but not yet tracked.
