@@ -24,6 +24,8 @@ if (options.ShowHelp)
 // The settings (the window's size) are read on a worker while the log opens: the JSON reader's first use costs
 // tens of milliseconds before the window can open.
 var settingsRead = Task.Run(() => (Settings: UserSettings.Load(null, out var problem), Problem: problem));
+// The local time zone is read from the system's files on first use (the log's time stamps need it): on a worker too.
+_ = Task.Run(() => TimeZoneInfo.Local);
 if (!options.Headless && !options.Tour)
 {
     // The window's native libraries load on a worker while the host starts, and what the first screen needs
@@ -112,11 +114,12 @@ static int Run(HostOptions options, HostLog log, Task<(UserSettings Settings, st
         return 0;
     }
 
-    if (log.FilePath is not null) log.Say($"log file: {log.FilePath}");
     int code;
     StartupTimeline.Mark("window asked");
     using (var app = new DesktopApp(options, settings, log, new XdgOpener()))
     {
+        // Said once the window shows its first frame: the log's first line costs tens of milliseconds.
+        if (log.FilePath is not null) log.Say($"log file: {log.FilePath}");
         // The named book's check ran on a worker while the window opened and showed its first frame.
         if (namedBook is not null && !TakeNamedBook(namedBook, log, out book)) return 1;
         if (steps.Count > 0 && book is not null)

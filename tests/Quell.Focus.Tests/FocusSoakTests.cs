@@ -61,10 +61,13 @@ public sealed class FocusSoakTests(FocusWindow window)
             }
 
             // Bundle files close half a second of game time after a load; measure once they have, and once the
-            // viewer's background work on the book's bundles (uploads and placement rehearsals, which compile the
-            // programs the content needs) is done.
+            // viewer's background work on the book's bundles (the prefetch on its worker, then the uploads and
+            // placement rehearsals it offers, which compile the programs the content needs) is done. On a busy
+            // machine the prefetch can still be decoding after the first cycle.
             void Settle()
             {
+                if (reader.Scene.GetSystem<BundleWarmer>()?.Work is { } prefetch && !prefetch.Wait(TimeSpan.FromSeconds(120)))
+                    throw new Xunit.Sdk.XunitException("the book's bundles were still being prefetched after two minutes");
                 var rehearsal = reader.Scene.GetSystem<PlacementRehearsal>();
                 for (int i = 0; i < 600 && (GpuPreload.Count > 0 || PlacementRehearsal.WaitingCount > 0 || rehearsal?.Busy == true); i++) reader.Scene.Step();
                 reader.Scene.Run(20);

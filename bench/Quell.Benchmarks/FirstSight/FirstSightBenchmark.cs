@@ -150,6 +150,9 @@ public static class FirstSightBenchmark
         ImageCodecs.Current.EncodePng(1, 1, [0, 0, 0, 255]);
         var camera = AddCameraAndLight();
         AddInterface();
+        // The viewer's scene objects that the state manager, which content behaviours ask for the mode, looks up.
+        _ = new SceneObject("FocusBox");
+        _ = new SceneObject("ARCamera");
         // The viewer draws a rehearsal model in its first frames (see FirstDrawRehearsal); so does this scene.
         if (mode is "cold" or "warm") scene.AddSystem(new FirstDrawRehearsal());
         // And it rehearses the placing of each model it prefetched (see PlacementRehearsal).

@@ -18,6 +18,10 @@ namespace Quell.Backend.Raylib.Rendering;
 /// programs, textures and uniform values already in place are not set again. <see cref="Plain"/> turns all of
 /// that off, for comparing the two.
 /// </para>
+/// <para>
+/// Renderers marked <see cref="Renderer.RehearsalOnly"/> are drawn before the clear, into a tile it then covers,
+/// so that the GPU is ready for their state before their real draw (<see cref="Rehearse"/>).
+/// </para>
 /// </summary>
 internal sealed class CameraPass
 {

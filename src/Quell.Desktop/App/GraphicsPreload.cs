@@ -22,6 +22,8 @@ public static class GraphicsPreload
     {
         // The same search the window's calls into raylib make.
         NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _);
+        // The window library opens GL through libGL (the vendor-neutral dispatch), then the vendor's library.
+        NativeLibrary.TryLoad("libGL.so.1", out _);
         if (!MesaDrivesTheDisplay()) return;
         NativeLibrary.TryLoad("libGLX_mesa.so.0", out _);
         try
