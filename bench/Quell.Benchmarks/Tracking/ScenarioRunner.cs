@@ -46,6 +46,8 @@ internal static class ScenarioRunner
         tracker.SetTargets(targets);
         tracker.Reset();
 
+        var explained = new List<(string Line, Quad? Raw)>();
+        if (Trace == scenario.Name && tracker is VisionTracker vision) vision.Explain = (line, raw) => { lock (explained) explained.Add((line, raw)); };
         var result = new SequenceResult();
         var restCorners = new Dictionary<string, List<Quad>>();
         double entryStart = double.NaN;
@@ -57,6 +59,20 @@ internal static class ScenarioRunner
             var observations = tracker.Process(frame);
             double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             result.FrameMs.Add(ms);
+            foreach (var (line, raw) in explained)
+            {
+                // The raw (unsmoothed) pose's error against the first page's truth, and its mean offset.
+                string rawError = "";
+                var truth0 = frame.Truth!.FirstOrDefault(t => line.StartsWith(t.Name + " ", StringComparison.Ordinal));
+                if (raw is Quad q && truth0.Name is not null && truth0.InFront)
+                {
+                    var offset = Vector2.Zero;
+                    for (int c = 0; c < 4; c++) offset += (q[c] - truth0.Corners[c]) / 4;
+                    rawError = $" | raw error {Quad.MeanCornerDistance(q, truth0.Corners):F1} px, mean offset ({offset.X:F1}, {offset.Y:F1})";
+                }
+                Console.WriteLine($"    {line}{rawError}");
+            }
+            explained.Clear();
 
             var reported = observations.Where(o => o.Status is TrackingStatus.Tracked or TrackingStatus.ExtendedTracked)
                 .ToDictionary(o => o.Target.Name, o => o);

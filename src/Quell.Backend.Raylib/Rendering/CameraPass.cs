@@ -19,8 +19,8 @@ namespace Quell.Backend.Raylib.Rendering;
 /// that off, for comparing the two.
 /// </para>
 /// <para>
-/// Renderers marked <see cref="Renderer.RehearsalOnly"/> are drawn before the clear, into a tile it then covers,
-/// so that the GPU is ready for their state before their real draw (<see cref="Rehearse"/>).
+/// Renderers marked <see cref="Renderer.RehearsalOnly"/> are drawn before the clear, which then covers them, so
+/// that the GPU is ready for their state before their real draw (<see cref="Rehearse"/>).
 /// </para>
 /// </summary>
 internal sealed class CameraPass
@@ -115,7 +115,7 @@ internal sealed class CameraPass
         if (rehearsals.Count > 0 && target.Framebuffer == 0 && camera.ClearMode == CameraClearMode.SolidColor && rehearsedFrame != gpu.Frame)
         {
             rehearsedFrame = gpu.Frame;
-            Rehearse(x, y, w, h, viewProjection, cameraPosition);
+            Rehearse(viewProjection, cameraPosition);
         }
         Clear(camera, x, y, w, h, colour: !pictureCovers);
         if (camera.DrawCameraPicture && picture.Texture is { } pictureTexture) DrawPicture(pictureTexture, w, h, camera.ClearMode != CameraClearMode.Nothing);
@@ -250,16 +250,16 @@ internal sealed class CameraPass
     }
 
     /// <summary>
-    /// Draws the rehearsal items into one 64-pixel tile at the middle of the view, each with the state, program
-    /// and texture its real draw will have, lit meshes in both forms the pass may pick for them (every pixel and
-    /// per vertex), with the program for the scene's lights compiled now: a software GL readies its pipeline for
-    /// a state (shader variants, sampling code) on the first draw that reaches pixels, so the real draw does not.
+    /// Draws the rehearsal items into the camera's view (which its clear then covers), each with the state,
+    /// program and texture its real draw will have, lit meshes in both forms the pass may pick for them (every
+    /// pixel and per vertex), with the program for the scene's lights compiled now. A software GL readies its
+    /// pipeline for a state (shader variants, sampling code) on the first draw that reaches pixels, and grows
+    /// its binning memory on the first frame that bins that many triangles over the screen: drawn into a small
+    /// tile only, a 200k-triangle model's first real frame still cost 1.5× its later ones, drawn over the whole
+    /// view 1.0–1.25×. So the real draw does neither.
     /// </summary>
-    private void Rehearse(int x, int y, int w, int h, in Matrix4x4 viewProjection, Vector3 cameraPosition)
+    private void Rehearse(in Matrix4x4 viewProjection, Vector3 cameraPosition)
     {
-        const int Tile = 64;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x + Math.Max(0, w / 2 - Tile / 2), y + Math.Max(0, h / 2 - Tile / 2), Math.Min(Tile, w), Math.Min(Tile, h));
         Rlgl.EnableDepthTest();
         Gl.DepthFunc(Gl.Lequal);
         Rlgl.EnableDepthMask();
@@ -272,7 +272,6 @@ internal sealed class CameraPass
         foreach (var item in rehearsals)
             if (item.Blended) RehearseItem(item, viewProjection, cameraPosition);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
         Rlgl.EnableDepthMask();
         programInUse = textureInUnit0 = 0;
     }

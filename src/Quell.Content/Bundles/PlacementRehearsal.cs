@@ -11,13 +11,15 @@ namespace Quell.Content;
 /// Rehearses the placing of each prefetched bundle's model, so that the frame that really opens the bundle and
 /// places its first asset neither runs code for the first time nor makes the GPU ready for what it draws. A
 /// frame system of the end of the frame, on the main thread: once the renderer has made the GPU copies of what
-/// was prefetched (<see cref="GpuPreload"/> is empty) and a camera exists (the main one, else the first), it opens the next prefetched
-/// bundle quietly, makes its first asset's template and an instance of it that stays dormant under an inactive root (no component's
-/// life cycle runs, so nothing of the content acts or logs) posed once by its animations, and beside it a copy of each of the instance's
-/// renderers made of engine renderers only, marked <see cref="Renderer.RehearsalOnly"/>: the next frame's window
-/// camera draws them into a tile that its clear then covers. The bundle is closed at once; at the end of that
-/// frame everything the rehearsal made is destroyed; the decoded assets stay in the bundle cache for the real load.
-/// One bundle at a time, one rehearsal per prefetch.
+/// was prefetched (<see cref="GpuPreload"/> is empty) and a camera exists (the main one, else the first), it
+/// opens the next prefetched bundle quietly and makes its first asset's template and an instance of it that
+/// stays dormant under an inactive root (no component's life cycle runs, so nothing of the content acts or
+/// logs), posed once by its animations. Beside it go a copy of each of the instance's renderers, made of engine
+/// renderers only and marked <see cref="Renderer.RehearsalOnly"/> (the next frame's window camera draws them
+/// before its clear, which then covers them), and a collider of each kind the model has, out of every ray's
+/// reach. The bundle is closed at once; at the end of that frame everything the rehearsal made is destroyed,
+/// and the decoded assets stay in the bundle cache for the real load. One bundle at a time, one rehearsal per
+/// prefetch.
 /// </summary>
 public sealed class PlacementRehearsal : IFrameSystem
 {
@@ -113,7 +115,7 @@ public sealed class PlacementRehearsal : IFrameSystem
         }
     }
 
-    /// <summary>Moves the instance to the middle of the camera's view at about half its height, so its triangles reach the tile drawn.</summary>
+    /// <summary>Moves the instance to the middle of the camera's view at about half its height, so its triangles reach the screen.</summary>
     private static void PlaceInFrontOf(Camera camera, SceneObject root)
     {
         var renderers = root.GetComponentsInChildren<Renderer>(includeInactive: true);

@@ -16,7 +16,7 @@ public abstract class Renderer : Component
 
     /// <summary>
     /// Drawn only to ready the GPU for this renderer's mesh, material and program ahead of a real draw of them: a
-    /// window camera draws it before its clear, into one pixel that the clear then covers, and nothing else sees
+    /// window camera draws it before its clear, which then covers it, and nothing else sees
     /// it (no culling, no picking). Set by rehearsals (a property, so templates never carry it).
     /// </summary>
     public bool RehearsalOnly { get; set; }

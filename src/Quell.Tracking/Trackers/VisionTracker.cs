@@ -42,6 +42,8 @@ public sealed class VisionTracker : IPageTracker
     private PageIndex? backgroundIndex;
     private long framesSinceRecognition = long.MaxValue / 2;
     private Mat? previousGray;
+    private double previousTime;
+    private Geometry.Intrinsics intrinsics;
     private readonly Mat halfGray = new();
 
     public VisionTracker(VisionTrackerOptions? options = null)
@@ -55,6 +57,9 @@ public sealed class VisionTracker : IPageTracker
 
     /// <summary>Where the last recognition on this thread spent its time (features, index look-ups, verification, alignment).</summary>
     public string LastRecognitionBreakdown { get; private set; } = "";
+
+    /// <summary>When set, told how each page's pose came about in every frame (for tracing a sequence).</summary>
+    internal Action<string, Quad?>? Explain { get; set; }
 
     private sealed class Track
     {
@@ -87,6 +92,9 @@ public sealed class VisionTracker : IPageTracker
         public bool Unconfirmed;
         public Quad Smoothed;
         public readonly OneEuroFilter Filter;
+
+        /// <summary>How far this page's confirmed mappings usually lie from a rigid page's (pixels; slowly averaged).</summary>
+        public float RigidDeviation;
 
         /// <summary>The part of a frame's time the shutter is open, as far as the blur in moving frames tells.</summary>
         public double Exposure;
@@ -132,6 +140,7 @@ public sealed class VisionTracker : IPageTracker
         if (index is null) return result;
         var gray = frame.Gray;
         double time = frame.Timestamp;
+        intrinsics = frame.Intrinsics;
 
         if (options.RecognizeInBackground) AdoptBackgroundDetections();
         var picture = FollowingPicture(gray);
@@ -149,15 +158,16 @@ public sealed class VisionTracker : IPageTracker
                 var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 using var mask = MaskOutTracked(gray);
                 var detections = recognizer.Recognize(gray, index, TrackedPages(), mask);
+                Explain?.Invoke($"recognition found {detections.Count}: {string.Join(", ", detections.Select(d => targets[d.PageIndex].Name))}", null);
                 long adopting = System.Diagnostics.Stopwatch.GetTimestamp();
-                foreach (var detection in detections) Adopt(gray, detection, time);
+                foreach (var detection in detections) Adopt(gray, picture, detection, time);
                 LastRecognitionMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 var (features, lookup, verify) = recognizer.LastTimes;
                 LastRecognitionBreakdown = $"features {features:F1} ms, look-up {lookup:F1} ms, verification {verify:F1} ms, alignment {System.Diagnostics.Stopwatch.GetElapsedTime(adopting).TotalMilliseconds:F1} ms";
             }
         }
 
-        KeepPrevious(picture.Gray);
+        KeepPrevious(picture.Gray, time);
         Span<double> values = stackalloc double[8];
         Span<Vector2> smoothed = stackalloc Vector2[4];
         foreach (var track in tracks)
@@ -191,7 +201,8 @@ public sealed class VisionTracker : IPageTracker
     }
 
     /// <summary>What measuring one followed page against its own picture found in this frame.</summary>
-    private readonly record struct Followed(Homography Predicted, PageAligner.Result Aligned, bool Refuted, bool Unconfirmed);
+    /// <param name="Doubtful">The pose agrees with the page's picture but is not measured well enough to be tracked: followed from the last camera picture only (alignment against the page failed), or bent away from any rigid page's mapping.</param>
+    private readonly record struct Followed(Homography Predicted, PageAligner.Result Aligned, bool Refuted, bool Unconfirmed, bool Doubtful = false);
 
     /// <summary>
     /// The picture followed pages are measured in: the camera's own, or for a large one, the camera's at half
@@ -220,13 +231,22 @@ public sealed class VisionTracker : IPageTracker
         {
             var track = tracks[t];
             var page = targets[track.Page];
-            var (predicted, aligned, refuted, unconfirmed) = measured[t];
+            var (predicted, aligned, refuted, unconfirmed, doubtful) = measured[t];
             if (refuted) track.Refuted = true;
             track.DetectedOnly = false;
             track.Unconfirmed = unconfirmed;
             bool pending = track.Pending;
             track.Pending = false;
-            if (aligned.Success && !unconfirmed)
+            if (aligned.Success && !unconfirmed && doubtful && !pending)
+            {
+                // Followed, but not seen well enough to be tracked: extended-tracked from where it was followed
+                // to (the best guess there is), while recognition looks for it.
+                Advance(track, aligned.PageToFrame, time);
+                track.Seen = false;
+                if (++track.Missed > options.LimitedFrames) tracks.RemoveAt(t);
+                continue;
+            }
+            if (aligned.Success && !unconfirmed && !doubtful)
             {
                 Advance(track, aligned.PageToFrame, time);
                 MarkSeen(track, time);
@@ -281,6 +301,7 @@ public sealed class VisionTracker : IPageTracker
         track.RestDrift = Vector2.Zero;
         track.RestFrames = 0;
         var aligned = inView ? aligner.Align(gray, page, predicted, smear: smear, following: true) : default;
+        bool fromLastPicture = false;
         if (!aligned.Success && inView && !track.Pending && previousGray is not null && previousGray.Size() == gray.Size())
         {
             // Fast motion blurs the picture away from the page's sharp one: follow from the last picture
@@ -290,11 +311,13 @@ public sealed class VisionTracker : IPageTracker
             {
                 var refined = aligner.Align(gray, page, followed.PageToFrame, passes: 1, smear: smear, following: true);
                 aligned = refined.Success ? refined : followed;
+                fromLastPicture = !refined.Success;
             }
             if (aligned.Success && PageAligner.MaxCornerShift(page, predicted, aligned.PageToFrame) > PageAligner.MaxFollowingJump(page, predicted)) aligned = default;
         }
         // A page that aligned onto something else (its neighbour, in most cases) is not there.
-        bool refuted = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame, smear: smear).Refuted(options.RefutingShare);
+        var coarse = aligned.Success ? verifier.Check(gray, page, aligned.PageToFrame, smear: smear) : default;
+        bool refuted = aligned.Success && coarse.Refuted(options.RefutingShare);
         if (refuted) aligned = default;
         // Alignment can settle a few pixels off on pages of repeated structure (lines of text): such a pose
         // is not reported as tracked, only as seen, until the page's own picture confirms it again.
@@ -309,7 +332,12 @@ public sealed class VisionTracker : IPageTracker
             track.LastMove = 0;
         }
         if (aligned.Success) aligned = aligned with { PageToFrame = picture.ToFrame * aligned.PageToFrame };
-        return new Followed(predictedInFrame, aligned, refuted, unconfirmed);
+        // A mapping that no rigid page seen through this camera gives has slid where the page shows little
+        // (out of view, plain paper, along its long lines), however well the rest agrees.
+        float deviation = float.NaN;
+        bool bent = aligned.Success && !unconfirmed && !Rigid(page, aligned.PageToFrame, track, out deviation);
+        Explain?.Invoke($"{page.Name} {(fromLastPicture ? "follow only" : inView ? "align" : "out of view")} rigid deviation {deviation:F2} px (usual {track.RigidDeviation:F2}){(bent ? " BENT" : "")} motion {motion.Length():F0} px exp {track.Exposure:F2} coarse {coarse.Matching}/{coarse.Cells} fine {fine.Matching}/{fine.Cells}{(fine.Judged ? "" : " unjudged")}{(refuted ? " REFUTED" : "")}{(unconfirmed ? " UNCONFIRMED" : "")}", aligned.Success && TryCorners(page, aligned.PageToFrame, out var raw) ? raw : null);
+        return new Followed(predictedInFrame, aligned, refuted, unconfirmed, fromLastPicture || bent);
     }
 
     /// <summary>
@@ -344,6 +372,26 @@ public sealed class VisionTracker : IPageTracker
     /// <summary>A page aligned again after a rest that moved less than this (pixels) keeps the pose it rested on.</summary>
     private const double RestHoldPx = 0.05;
 
+    /// <summary>
+    /// Whether <paramref name="pageToFrame"/> (camera-picture pixels) is as close to a rigid page's mapping as the
+    /// page's mappings usually are (the camera's intrinsics may be assumed, not measured, which bends every
+    /// mapping a little), and if so, takes its deviation into the usual one. True when too little of the page is
+    /// in view to tell.
+    /// </summary>
+    private bool Rigid(TargetImage page, Homography pageToFrame, Track track, out float deviation)
+    {
+        deviation = PlanarPose.RigidDeviation(intrinsics, page, pageToFrame);
+        if (float.IsNaN(deviation)) return true;
+        if (deviation > track.RigidDeviation + options.MaxRigidDeviationPx) return false;
+        // Quick to come down, slow to go up: a run of slightly bent mappings does not loosen the check.
+        float rate = deviation < track.RigidDeviation ? 0.3f : 0.05f;
+        track.RigidDeviation = Math.Min(MaxUsualRigidDeviationPx, track.RigidDeviation + (deviation - track.RigidDeviation) * rate);
+        return true;
+    }
+
+    /// <summary>The most a page's usual bend is taken to be (pixels), however poorly the intrinsics fit the camera.</summary>
+    private const float MaxUsualRigidDeviationPx = 6f;
+
     private static void MarkSeen(Track track, double time)
     {
         if (!track.Seen && track.Missed > 0) track.Filter.Reset();
@@ -354,16 +402,12 @@ public sealed class VisionTracker : IPageTracker
         track.Refuted = false;
     }
 
-    private void KeepPrevious(Mat gray)
+    /// <summary>Keeps this frame's following picture for the next: pages are followed from it, and a page found next tells its motion from it.</summary>
+    private void KeepPrevious(Mat gray, double time)
     {
-        if (tracks.Count == 0)
-        {
-            previousGray?.Dispose();
-            previousGray = null;
-            return;
-        }
         previousGray ??= new Mat();
         gray.CopyTo(previousGray);
+        previousTime = time;
     }
 
     private static void Advance(Track track, Homography next, double time)
@@ -399,11 +443,61 @@ public sealed class VisionTracker : IPageTracker
     /// Takes a recognised page on once alignment refines it and its picture confirms it; a page that is followed
     /// but was not seen in this frame starts again from where it was found.
     /// </summary>
-    private void Adopt(Mat gray, Detection detection, double time)
+    private void Adopt(Mat gray, Following picture, Detection detection, double time)
     {
         if (!Wanted(detection.PageIndex)) return;
-        var found = Confirm(gray, detection, time, aligner, verifier);
-        if (found is { } confirmed) TakeOn(confirmed, pending: false);
+        var page = targets[detection.PageIndex];
+        var existing = tracks.FirstOrDefault(t => t.Page == detection.PageIndex);
+        // A page found again while it was followed moves as it did: its picture is smeared alike (not one carried
+        // on by prediction out of the view: its motion is made up). A page that comes into view moves, as a rule:
+        // where it was in the last picture tells how, so it is refined and checked against its picture smeared
+        // alike, and followed from its first frame with that motion.
+        bool moving = existing is { HasPrevious: true, Extended: false, Missed: <= 1 };
+        var smear = moving ? (CentreOf(page, existing!.Current) - CentreOf(page, existing.Previous)) * (float)existing.Exposure : Vector2.Zero;
+        Homography? before = null;
+        if (!moving && previousGray is not null && previousGray.Size() == picture.Gray.Size() && previousTime < time)
+        {
+            var here = picture.FromFrame * detection.PageToFrame;
+            var back = aligner.Follow(picture.Gray, previousGray, page, here, here);
+            if (back.Success)
+            {
+                var earlier = picture.ToFrame * back.PageToFrame;
+                var motion = CentreOf(page, detection.PageToFrame) - CentreOf(page, earlier);
+                if (motion.Length() * options.AssumedExposure >= MotionBlur.MinLength)
+                {
+                    before = earlier;
+                    smear = motion * (float)options.AssumedExposure;
+                }
+            }
+        }
+        var found = Confirm(gray, detection, time, aligner, verifier, smear);
+        if (found is not { } confirmed) return;
+        // Bent further from a rigid page than this page's mappings usually are (or, for a new page, than a
+        // mapping through good intrinsics is): followed from here, but not yet tracked.
+        float deviation = confirmed.Seen ? PlanarPose.RigidDeviation(intrinsics, page, confirmed.PageToFrame) : float.NaN;
+        bool bent = deviation > (existing?.RigidDeviation ?? 0) + options.MaxRigidDeviationPx;
+        if (bent) confirmed = confirmed with { Seen = false };
+        Explain?.Invoke($"{page.Name} adopt smear {smear.Length():F1} px rigid deviation {deviation:F2}{(bent ? " BENT" : "")} -> {(confirmed.Seen ? "seen" : "detected")}{(existing is null ? "" : " (existing)")}", TryCorners(page, confirmed.PageToFrame, out var raw) ? raw : null);
+        var previous = existing;
+        var track = TakeOn(confirmed, pending: false);
+        if (track is null) return;
+        // The usual bend starts from this mapping's, as the camera's intrinsics may be assumed rather than measured.
+        track.RigidDeviation = previous?.RigidDeviation ?? (float.IsFinite(deviation) ? Math.Min(deviation, MaxUsualRigidDeviationPx) : 0);
+        if (before is Homography then)
+        {
+            track.Previous = then;
+            track.PreviousTime = previousTime;
+            track.HasPrevious = true;
+        }
+        else if (moving)
+        {
+            // Found again while it was being followed: it keeps its motion, so the next frame's prediction and
+            // smear are right from the start.
+            track.Previous = previous!.Previous;
+            track.PreviousTime = previous.PreviousTime;
+            track.HasPrevious = true;
+            track.Exposure = previous.Exposure;
+        }
     }
 
     /// <summary>A recognised page measured against the picture it was found in.</summary>
@@ -423,15 +517,15 @@ public sealed class VisionTracker : IPageTracker
     /// (coarse and fine); null when neither the refined pose nor recognition's own is confirmed. Touches no
     /// track, so it also runs beside the frame, on the background recognition's picture.
     /// </summary>
-    private Found? Confirm(Mat gray, Detection detection, double time, PageAligner aligner, PageVerifier verifier)
+    private Found? Confirm(Mat gray, Detection detection, double time, PageAligner aligner, PageVerifier verifier, Vector2 smear = default)
     {
         var page = targets[detection.PageIndex];
-        var aligned = aligner.Align(gray, page, detection.PageToFrame, passes: 3);
-        bool seen = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame).Confirmed(options.MinMatchingShare)
-            && FineConfirmed(gray, page, aligned.PageToFrame, verifier);
+        var aligned = aligner.Align(gray, page, detection.PageToFrame, passes: 3, smear: smear);
+        bool seen = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame, smear: smear).Confirmed(options.MinMatchingShare)
+            && FineConfirmed(gray, page, aligned.PageToFrame, verifier, smear);
         if (seen) return new Found(detection.PageIndex, aligned.PageToFrame, true, time);
         // Recognition's own pose, when refining it failed (a blurred picture): detected, and followed from there.
-        bool detected = verifier.Check(gray, page, detection.PageToFrame).Confirmed(options.MinMatchingShare);
+        bool detected = verifier.Check(gray, page, detection.PageToFrame, smear: smear).Confirmed(options.MinMatchingShare);
         return detected ? new Found(detection.PageIndex, detection.PageToFrame, false, time) : null;
     }
 
@@ -439,28 +533,29 @@ public sealed class VisionTracker : IPageTracker
     /// Starts following a confirmed page. <paramref name="pending"/>: it was found in an earlier picture (the
     /// background recognition's), so it is measured in this frame like any followed page before it counts.
     /// </summary>
-    private void TakeOn(Found found, bool pending)
+    private Track? TakeOn(Found found, bool pending)
     {
         var existing = tracks.FirstOrDefault(t => t.Page == found.PageIndex);
-        if (existing is { Seen: true }) return;
+        if (existing is { Seen: true }) return null;
         // Only recognition's pose: taken on as detected, unless the page is followed already.
-        if (!found.Seen && existing is not null) return;
+        if (!found.Seen && existing is not null) return null;
         if (existing is not null) tracks.Remove(existing);
         // Pages that failed in this frame give way to one that is really seen.
         while (tracks.Count >= options.MaxPages && tracks.FindIndex(t => !t.Seen) is int stale and >= 0) tracks.RemoveAt(stale);
-        if (tracks.Count >= options.MaxPages) return;
+        if (tracks.Count >= options.MaxPages) return null;
         var track = new Track(options)
         {
             Page = found.PageIndex, Current = found.PageToFrame, Time = found.Time, LastSeen = found.Time,
             Seen = found.Seen && !pending, DetectedOnly = !found.Seen && !pending, Pending = pending,
         };
         tracks.Add(track);
+        return track;
     }
 
     /// <summary>True unless the fine comparison with the page's picture judged the pose and found it off.</summary>
-    private bool FineConfirmed(Mat gray, TargetImage page, Homography pageToFrame, PageVerifier checker)
+    private bool FineConfirmed(Mat gray, TargetImage page, Homography pageToFrame, PageVerifier checker, Vector2 smear = default)
     {
-        var fine = checker.Check(gray, page, pageToFrame, fine: true);
+        var fine = checker.Check(gray, page, pageToFrame, fine: true, smear: smear);
         return !fine.Judged || fine.Share >= options.MinFineShare;
     }
 
@@ -490,21 +585,28 @@ public sealed class VisionTracker : IPageTracker
         if (moving)
         {
             bool shorterBetter = Better(verdicts[1], best);
+            double chosen = track.Exposure;
             if (shorterBetter)
             {
                 best = verdicts[1];
-                track.Exposure = exposures[1];
+                chosen = exposures[1];
             }
             int longer = shorterBetter ? 3 : 2;
             if (Better(verdicts[longer], best))
             {
                 best = verdicts[longer];
-                track.Exposure = exposures[longer];
+                chosen = exposures[longer];
             }
+            // Half way there (geometrically): one frame's comparison is noisy, and the smear is the camera's.
+            track.Exposure = Math.Sqrt(track.Exposure * chosen);
         }
         return best;
 
-        static bool Better(PageVerifier.Verdict candidate, PageVerifier.Verdict best) => candidate.Judged && candidate.Share > best.Share + 0.02;
+        // The share of matching cells alone would favour ever longer smears (a pose a little off along the motion
+        // matches a longer one better, and the longer smear then lets alignment slide further): the smear kept is
+        // the one whose cells correlate best on the whole, unless it matches clearly fewer cells.
+        static bool Better(PageVerifier.Verdict candidate, PageVerifier.Verdict best)
+            => candidate.Judged && candidate.Mean > best.Mean + 0.01 && candidate.Share >= best.Share - 0.02;
     }
 
     private static readonly double[] ExposureSteps = { 0.6, 1.6 };

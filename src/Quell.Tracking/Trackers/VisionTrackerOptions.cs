@@ -47,6 +47,12 @@ public sealed record VisionTrackerOptions
     /// </summary>
     public double MinFineShare { get; init; } = 0.5;
 
+    /// <summary>
+    /// A followed page's mapping that lies this many pixels further from any rigid page's mapping (seen through
+    /// the frame's intrinsics, over the part of the page in view) than its mappings usually do is not confirmed.
+    /// </summary>
+    public float MaxRigidDeviationPx { get; init; } = 1.5f;
+
     /// <summary>Frames a page that is aligned but not confirmed is reported as limited before it is dropped.</summary>
     public int LimitedFrames { get; init; } = 20;
 

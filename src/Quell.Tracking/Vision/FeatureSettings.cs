@@ -20,6 +20,9 @@ internal static class FeatureSettings
     /// <summary>Features taken from a camera picture for recognition.</summary>
     public const int FrameFeatures = 1200;
 
+    /// <summary>A wider camera picture is reduced to this width before recognition takes its features.</summary>
+    public const int QueryMaxWidth = 640;
+
     public const float ScaleFactor = 1.2f;
     public const int Levels = 8;
     public const int FastThreshold = 12;

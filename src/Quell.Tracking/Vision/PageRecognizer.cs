@@ -24,6 +24,7 @@ internal sealed class PageRecognizer : IDisposable
     /// <summary>A candidate with fewer than 1/this of the best candidate's matches is not verified.</summary>
     private const int WeakCandidate = 4;
     private readonly FeatureExtractor extractor;
+    private readonly Mat reduced = new(), reducedMask = new();
 
     /// <summary>Milliseconds the last call spent on features, index look-ups and verification.</summary>
     public (double Features, double Lookup, double Verify) LastTimes { get; private set; }
@@ -40,8 +41,31 @@ internal sealed class PageRecognizer : IDisposable
         if (index.IsEmpty) return found;
         long started = Stopwatch.GetTimestamp();
         using var descriptors = new Mat();
-        var keypoints = extractor.Detect(gray, descriptors, mask);
+        // A large picture is searched reduced: pages seen at recognisable size keep enough detail, motion blur
+        // shrinks with it, and the features cost a fraction. Positions are given back in the picture's pixels.
+        double scale = 1;
+        var picture = gray;
+        var queryMask = mask;
+        if (gray.Width > FeatureSettings.QueryMaxWidth)
+        {
+            scale = (double)gray.Width / FeatureSettings.QueryMaxWidth;
+            var size = new Size(FeatureSettings.QueryMaxWidth, (int)Math.Round(gray.Height / scale));
+            Cv2.Resize(gray, reduced, size, 0, 0, InterpolationFlags.Area);
+            picture = reduced;
+            if (mask is not null)
+            {
+                Cv2.Resize(mask, reducedMask, size, 0, 0, InterpolationFlags.Nearest);
+                queryMask = reducedMask;
+            }
+        }
+        var keypoints = extractor.Detect(picture, descriptors, queryMask);
         if (keypoints.Length < MinInliers) return found;
+        if (scale != 1)
+        {
+            double sx = (double)gray.Width / picture.Width, sy = (double)gray.Height / picture.Height;
+            for (int i = 0; i < keypoints.Length; i++)
+                keypoints[i].Pt = new Point2f((float)((keypoints[i].Pt.X + 0.5) * sx - 0.5), (float)((keypoints[i].Pt.Y + 0.5) * sy - 0.5));
+        }
         long detected = Stopwatch.GetTimestamp();
         var query = index.Prepare(descriptors);
         var shortlist = index.Shortlist(query, Shortlisted, skip);
@@ -61,7 +85,7 @@ internal sealed class PageRecognizer : IDisposable
         foreach (var (page, matches) in ranked.Take(CandidatesToVerify))
         {
             if (matches.Count * WeakCandidate < best) break;
-            if (TryVerify(index.Pages[page], page, matches, keypoints, gray.Width, gray.Height, out var detection, out var points))
+            if (TryVerify(index.Pages[page], page, matches, keypoints, gray.Width, gray.Height, scale, out var detection, out var points))
                 verified.Add((detection, PageQuad(index.Pages[page], detection.PageToFrame), points));
         }
         // Strongest first. A weaker one whose middle lies inside a stronger one is the same place seen twice; so is
@@ -102,7 +126,7 @@ internal sealed class PageRecognizer : IDisposable
         return Quad.FromPoints(corners);
     }
 
-    private static bool TryVerify(TargetImage page, int pageIndex, List<(int Query, int Train, int Distance)> matches, KeyPoint[] keypoints, int width, int height, out Detection detection, out Vector2[] inlierPoints)
+    private static bool TryVerify(TargetImage page, int pageIndex, List<(int Query, int Train, int Distance)> matches, KeyPoint[] keypoints, int width, int height, double scale, out Detection detection, out Vector2[] inlierPoints)
     {
         detection = default;
         inlierPoints = Array.Empty<Vector2>();
@@ -118,7 +142,7 @@ internal sealed class PageRecognizer : IDisposable
             target[i] = new Point2d(p.X, p.Y);
         }
         using var inlierMask = new Mat();
-        using var h = Cv2.FindHomography(source, target, HomographyMethods.Rho, 4.0, inlierMask, 1000, 0.995);
+        using var h = Cv2.FindHomography(source, target, HomographyMethods.Rho, 4.0 * scale, inlierMask, 1000, 0.995);
         if (h.Empty()) return false;
         int inliers = Cv2.CountNonZero(inlierMask);
         if (inliers < MinInliers) return false;
@@ -150,5 +174,10 @@ internal sealed class PageRecognizer : IDisposable
         return area > frameArea * 0.002f && area < frameArea * 40f;
     }
 
-    public void Dispose() => extractor.Dispose();
+    public void Dispose()
+    {
+        extractor.Dispose();
+        reduced.Dispose();
+        reducedMask.Dispose();
+    }
 }

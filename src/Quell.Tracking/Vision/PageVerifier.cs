@@ -36,7 +36,8 @@ internal sealed class PageVerifier : IDisposable
     private Mat? referenceOf;
 
     /// <summary>How the page compared: cells that could be judged, those that matched, and whether that is enough.</summary>
-    public readonly record struct Verdict(int Cells, int Matching, double Share, bool Judged)
+    /// <param name="Mean">The mean correlation of the judged cells: it tells which of two smears is closer to the picture's, where the share of matching cells is the same for both.</param>
+    public readonly record struct Verdict(int Cells, int Matching, double Share, bool Judged, double Mean = 0)
     {
         /// <summary>True when enough of the page was judged and enough of it matched.</summary>
         public bool Confirmed(double minShare) => Judged && Share >= minShare;
@@ -95,6 +96,7 @@ internal sealed class PageVerifier : IDisposable
                 referenceOf = ReferenceEquals(template, sharp) ? sharp : null;
             }
             int cells = 0, matching = 0;
+            double sum = 0;
             for (int gy = 0; gy < grid; gy++)
             {
                 int y0 = gy * h / grid, y1 = (gy + 1) * h / grid;
@@ -106,11 +108,12 @@ internal sealed class PageVerifier : IDisposable
                     double? ncc = Correlate(w, x0, y0, x1, y1);
                     if (ncc is null) continue;
                     cells++;
+                    sum += ncc.Value;
                     if (ncc.Value >= CellMatch) matching++;
                 }
             }
             bool judged = cells >= MinCells;
-            verdicts[k] = new Verdict(cells, matching, cells > 0 ? (double)matching / cells : 0, judged);
+            verdicts[k] = new Verdict(cells, matching, cells > 0 ? (double)matching / cells : 0, judged, cells > 0 ? sum / cells : 0);
         }
     }
 

@@ -60,4 +60,59 @@ internal static class PlanarPose
         pose = new PagePose(new Vector3((float)tx, (float)-ty, (float)tz), Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m)));
         return true;
     }
+
+    /// <summary>Grid points per side sampled on the page to fit <see cref="RigidDeviation"/>.</summary>
+    private const int RigidGrid = 7;
+
+    /// <summary>
+    /// How far (pixels, the worst sampled point) <paramref name="pageToFrame"/> lies from the nearest mapping a
+    /// rigid page in front of this camera gives, over the part of the page inside the picture; NaN when too
+    /// little of the page is in the picture to tell. A homography has two more degrees of freedom than a rigid
+    /// pose seen through known intrinsics: fitted to points on part of the page (the rest out of view, or plain
+    /// paper), those two can tilt the unseen part far off while the seen part agrees.
+    /// </summary>
+    public static float RigidDeviation(in Intrinsics intrinsics, TargetImage page, Homography pageToFrame)
+    {
+        var objectPoints = new List<Point3f>(RigidGrid * RigidGrid);
+        var imagePoints = new List<Point2f>(RigidGrid * RigidGrid);
+        for (int gy = 0; gy < RigidGrid; gy++)
+            for (int gx = 0; gx < RigidGrid; gx++)
+            {
+                var pixel = new Vector2((gx + 0.5f) / RigidGrid * page.ImageWidth - 0.5f, (gy + 0.5f) / RigidGrid * page.ImageHeight - 0.5f);
+                if (pageToFrame.W(pixel) <= 0) continue;
+                var at = pageToFrame.Apply(pixel);
+                if (at.X < 0 || at.Y < 0 || at.X > intrinsics.Width - 1 || at.Y > intrinsics.Height - 1) continue;
+                var mm = page.ToPageMm(pixel);
+                objectPoints.Add(new Point3f(mm.X, mm.Y, mm.Z));
+                imagePoints.Add(new Point2f(at.X, at.Y));
+            }
+        if (objectPoints.Count < 8) return float.NaN;
+        var camera = new double[,] { { intrinsics.Fx, 0, intrinsics.Cx }, { 0, intrinsics.Fy, intrinsics.Cy }, { 0, 0, 1 } };
+        using var objectMat = Mat.FromArray(objectPoints.ToArray());
+        using var imageMat = Mat.FromArray(imagePoints.ToArray());
+        using var cameraMat = Mat.FromArray(camera);
+        using var distortion = new Mat(1, 4, MatType.CV_64FC1, Scalar.All(0));
+        using var rvec = new Mat();
+        using var tvec = new Mat();
+        try
+        {
+            // IPPE's pose is exact for an exact mapping but not a least-squares fit to the points: refined from
+            // there by Levenberg-Marquardt, so the deviation left is the mapping's own.
+            Cv2.SolvePnP(objectMat, imageMat, cameraMat, distortion, rvec, tvec, false, SolvePnPMethod.IPPE);
+            if (rvec.Empty() || tvec.Empty()) return float.NaN;
+            Cv2.SolvePnP(objectMat, imageMat, cameraMat, distortion, rvec, tvec, true, SolvePnPMethod.Iterative);
+        }
+        catch (OpenCVException)
+        {
+            return float.NaN;
+        }
+        if (rvec.Empty() || tvec.Empty() || !(tvec.At<double>(2) > 0)) return float.NaN;
+        using var projected = new Mat();
+        Cv2.ProjectPoints(objectMat, rvec, tvec, cameraMat, distortion, projected);
+        projected.GetArray(out Point2f[] mapped);
+        float worst = 0;
+        for (int i = 0; i < imagePoints.Count; i++)
+            worst = MathF.Max(worst, Vector2.Distance(new Vector2(mapped[i].X, mapped[i].Y), new Vector2(imagePoints[i].X, imagePoints[i].Y)));
+        return worst;
+    }
 }

@@ -29,12 +29,12 @@ public sealed class BookPageTrackingTests : IDisposable
     /// Lays the pages (kind, desk position) on the desk, plays <paramref name="frames"/> frames of the camera
     /// script through the vision tracker, and gives every page's truth and report in every frame.
     /// </summary>
-    private List<Seen> Play(IReadOnlyList<(BookPageKind Kind, float X)> pages, Func<double, DeskPose> script, int frames, VirtualCameraOptions options)
+    private List<Seen> Play(IReadOnlyList<(BookPageKind Kind, float X)> pages, Func<double, DeskPose> script, int frames, VirtualCameraOptions options, int firstPageSeed = 1000)
     {
         var targets = new List<TargetDescription>();
         for (int i = 0; i < pages.Count; i++)
         {
-            File.WriteAllBytes(Path.Combine(folder, $"page{i}.png"), BookPageArt.Render(pages[i].Kind, 1000 + i, 900, 1200));
+            File.WriteAllBytes(Path.Combine(folder, $"page{i}.png"), BookPageArt.Render(pages[i].Kind, firstPageSeed + i, 900, 1200));
             targets.Add(new TargetDescription($"page{i}", $"page{i}.png", WidthMm));
         }
         var datasetPath = Path.Combine(folder, "book.xml");
@@ -104,6 +104,30 @@ public sealed class BookPageTrackingTests : IDisposable
         var after = log.SkipWhile(s => s.Status != TrackingStatus.Tracked).Where(s => s.Truth.VisibleFraction >= 0.6f).ToList();
         int right = after.Count(s => s.Status is TrackingStatus.Tracked or TrackingStatus.ExtendedTracked && s.ErrorPx <= 5);
         Assert.True(after.Count > 30 && right >= after.Count * 0.9, $"right in {right} of {after.Count} frames after the first tracked one; off: {Describe(after.Where(s => !(s.ErrorPx <= 5)))}");
+    }
+
+    /// <summary>
+    /// Sweeps at 1280×720 that once gave confident wrong poses: on a sparse diagram, alignment in heavy blur
+    /// slid along the long lines where the page was partly out of view (a mapping no rigid page gives), or
+    /// followed the page from the last picture alone and drifted along the motion (page seed, camera seed).
+    /// </summary>
+    public static TheoryData<BookPageKind, int, int> HighResolutionSweeps => new()
+    {
+        { BookPageKind.Diagram, 1014, 207 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HighResolutionSweeps))]
+    public void In_fast_sweeps_at_high_resolution_a_sparse_page_is_never_tracked_off(BookPageKind kind, int pageSeed, int cameraSeed)
+    {
+        var options = new VirtualCameraOptions { Width = 1280, Height = 720, ExposureFraction = 0.5f, NoiseSigma = 2.5f, DeskClutter = true, Seed = cameraSeed };
+        var log = Play(new[] { (kind, 0f) }, t => Above((float)(150 * Math.Sin(2 * Math.PI * t / 1.5)), 430, (float)(40 * Math.Cos(2 * Math.PI * t / 2.1))), 140, options, pageSeed);
+        var wrong = log.Where(s => s.Status == TrackingStatus.Tracked && !(s.ErrorPx <= 10)).ToList();
+        Assert.True(wrong.Count == 0, $"tracked with a wrong pose: {Describe(wrong)}");
+        // It is followed, not merely safe: most frames with the page well in view have it right.
+        var inView = log.Where(s => s.Truth.VisibleFraction >= 0.6f).ToList();
+        int right = inView.Count(s => s.Status is TrackingStatus.Tracked or TrackingStatus.ExtendedTracked && s.ErrorPx <= 5);
+        Assert.True(right >= inView.Count * 0.6, $"right in {right} of {inView.Count} frames in view");
     }
 
     [Fact]
