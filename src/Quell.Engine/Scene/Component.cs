@@ -73,6 +73,12 @@ public abstract class Component : EngineObject
     internal void RunLateUpdate() => OnLateUpdate();
     internal void RunStart() => OnStarted();
 
+    /// <summary>The frame steps of this component that have failed at least once (see <see cref="StepFailures"/>).</summary>
+    private HashSet<string>? failedSteps;
+
+    /// <summary>Notes that <paramref name="step"/> failed; true the first time it does.</summary>
+    internal bool ReportFailedStep(string step) => (failedSteps ??= new HashSet<string>()).Add(step);
+
     internal void HierarchyActivated()
     {
         if (Destroyed) return;

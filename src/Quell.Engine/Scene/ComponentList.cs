@@ -12,6 +12,7 @@ internal sealed class ComponentList(bool late)
     private int count;
     private int holes;
     private bool walking;
+    private int cursor;
 
     public int Count => count - holes;
 
@@ -38,17 +39,21 @@ internal sealed class ComponentList(bool late)
         walking = true;
         try
         {
-            // Two loops rather than one test of "late" per component: this is the hottest loop of a frame.
-            var span = new ReadOnlySpan<Component?>(items, 0, end);
-            if (late)
+            // A component whose step throws is reported and the walk goes on with the next one, so one faulty
+            // behaviour does not stop the rest of the scene (or the program). The try sits outside the loops,
+            // which stay as tight as without it, and is only re-entered after a failure.
+            int next = 0;
+            while (next < end)
             {
-                foreach (var component in span)
-                    component?.RunLateUpdate();
-            }
-            else
-            {
-                foreach (var component in span)
-                    component?.RunUpdate();
+                try
+                {
+                    next = late ? WalkLate(next, end) : WalkUpdates(next, end);
+                }
+                catch (Exception error) when (error is not OutOfMemoryException)
+                {
+                    StepFailures.Report(items[cursor], late ? "late update" : "update", error);
+                    next = cursor + 1;
+                }
             }
         }
         finally
@@ -56,6 +61,22 @@ internal sealed class ComponentList(bool late)
             walking = false;
         }
         if (holes > 0) Compact();
+    }
+
+    // Two loops rather than one test of "late" per component: this is the hottest loop of a frame. Each returns
+    // the end, and leaves a failure to its caller with the failing slot in the cursor.
+    private int WalkUpdates(int from, int end)
+    {
+        var span = new ReadOnlySpan<Component?>(items, 0, end);
+        for (cursor = from; cursor < end; cursor++) span[cursor]?.RunUpdate();
+        return end;
+    }
+
+    private int WalkLate(int from, int end)
+    {
+        var span = new ReadOnlySpan<Component?>(items, 0, end);
+        for (cursor = from; cursor < end; cursor++) span[cursor]?.RunLateUpdate();
+        return end;
     }
 
     private void Compact()

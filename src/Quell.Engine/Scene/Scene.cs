@@ -161,7 +161,15 @@ public sealed class Scene
                 component.startQueued = false;
                 if (component.started || !component.IsActiveAndEnabled) continue;
                 component.started = true;
-                component.RunStart();
+                try
+                {
+                    component.RunStart();
+                }
+                catch (Exception error) when (error is not OutOfMemoryException)
+                {
+                    // Reported; the component still takes its per-frame steps, as one whose start step succeeded.
+                    StepFailures.Report(component, "start", error);
+                }
                 // The per-frame lists take a component once it has started (its start step may have switched it off).
                 if (component.IsActiveAndEnabled) JoinFrameLists(component);
             }

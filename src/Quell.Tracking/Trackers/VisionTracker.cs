@@ -99,6 +99,15 @@ public sealed class VisionTracker : IPageTracker
         /// <summary>The part of a frame's time the shutter is open, as far as the blur in moving frames tells.</summary>
         public double Exposure;
 
+        /// <summary>How far (following picture's pixels) the last alignment moved the page's corners.</summary>
+        public double LastMove = double.MaxValue;
+
+        /// <summary>The page's picture's frame-to-frame shift summed since it was last aligned (it kept its pose at rest meanwhile).</summary>
+        public Vector2 RestDrift;
+
+        /// <summary>Frames in a row the page kept its pose at rest.</summary>
+        public int RestFrames;
+
         public Track(VisionTrackerOptions options)
         {
             Filter = new OneEuroFilter(options.SmoothingMinCutoff, options.SmoothingBeta);
@@ -286,6 +295,11 @@ public sealed class VisionTracker : IPageTracker
         bool inView = VisibleFraction(page, predicted, gray.Width, gray.Height) > 0.02f;
         var motion = CentreOf(page, predicted) - CentreOf(page, current);
         var smear = motion * (float)track.Exposure;
+        if (inView && StillConfirmed(gray, page, track, current, aligner, verifier))
+            return new Followed(track.Current, new PageAligner.Result(true, track.Current, 0, 0, 0), false, false);
+        bool rested = track.RestFrames > 0;
+        track.RestDrift = Vector2.Zero;
+        track.RestFrames = 0;
         var aligned = inView ? aligner.Align(gray, page, predicted, smear: smear, following: true) : default;
         bool fromLastPicture = false;
         if (!aligned.Success && inView && !track.Pending && previousGray is not null && previousGray.Size() == gray.Size())
@@ -309,6 +323,14 @@ public sealed class VisionTracker : IPageTracker
         // is not reported as tracked, only as seen, until the page's own picture confirms it again.
         var fine = aligned.Success ? FineVerdict(gray, page, aligned.PageToFrame, track, motion, verifier) : default;
         bool unconfirmed = aligned.Success && fine.Judged && fine.Share < options.MinFineShare;
+        track.LastMove = aligned.Success && !unconfirmed ? PageAligner.MaxCornerShift(page, current, aligned.PageToFrame) : double.MaxValue;
+        // Aligned again after a rest and found where it rested, to within the alignment's own noise: it keeps the
+        // pose it rested on, so a page lying still does not twitch each time it is measured again.
+        if (rested && track.LastMove < RestHoldPx)
+        {
+            aligned = aligned with { PageToFrame = current };
+            track.LastMove = 0;
+        }
         if (aligned.Success) aligned = aligned with { PageToFrame = picture.ToFrame * aligned.PageToFrame };
         // A mapping that no rigid page seen through this camera gives has slid where the page shows little
         // (out of view, plain paper, along its long lines), however well the rest agrees.
@@ -317,6 +339,38 @@ public sealed class VisionTracker : IPageTracker
         Explain?.Invoke($"{page.Name} {(fromLastPicture ? "follow only" : inView ? "align" : "out of view")} rigid deviation {deviation:F2} px (usual {track.RigidDeviation:F2}){(bent ? " BENT" : "")} motion {motion.Length():F0} px exp {track.Exposure:F2} coarse {coarse.Matching}/{coarse.Cells} fine {fine.Matching}/{fine.Cells}{(fine.Judged ? "" : " unjudged")}{(refuted ? " REFUTED" : "")}{(unconfirmed ? " UNCONFIRMED" : "")}", aligned.Success && TryCorners(page, aligned.PageToFrame, out var raw) ? raw : null);
         return new Followed(predictedInFrame, aligned, refuted, unconfirmed, fromLastPicture || bent);
     }
+
+    /// <summary>
+    /// A page at rest (its last alignment hardly moved it) whose picture has not moved since the last frame keeps
+    /// its pose if its picture still confirms it there (both checks): no alignment. The frame-to-frame shifts
+    /// add up, so a slow creep is aligned again once it reaches a fraction of a pixel, and so is every page
+    /// that has rested a while.
+    /// </summary>
+    private bool StillConfirmed(Mat gray, TargetImage page, Track track, Homography current, PageAligner aligner, PageVerifier verifier)
+    {
+        if (!track.Seen || track.Pending || track.LastMove > RestMovePx || track.RestFrames >= MaxRestFrames) return false;
+        if (previousGray is null || previousGray.Size() != gray.Size()) return false;
+        if (!aligner.Stillness(previousGray, gray, page, current, out var shift, out var spread)) return false;
+        if (spread > RestSpreadPx || (track.RestDrift + shift).Length() > RestMovePx) return false;
+        if (verifier.Check(gray, page, current).Refuted(options.RefutingShare)) return false;
+        var fine = verifier.Check(gray, page, current, fine: true);
+        if (fine.Judged && fine.Share < options.MinFineShare) return false;
+        track.RestDrift += shift;
+        track.RestFrames++;
+        return true;
+    }
+
+    /// <summary>A page whose last alignment moved its corners less than this (pixels), and whose picture has since crept less, is at rest.</summary>
+    private const double RestMovePx = 0.1;
+
+    /// <summary>The spread of the frame-to-frame shifts of a page's points (pixels) above which it turned or came nearer.</summary>
+    private const float RestSpreadPx = 0.15f;
+
+    /// <summary>Frames a page keeps its pose at rest before it is aligned again all the same.</summary>
+    private const int MaxRestFrames = 15;
+
+    /// <summary>A page aligned again after a rest that moved less than this (pixels) keeps the pose it rested on.</summary>
+    private const double RestHoldPx = 0.05;
 
     /// <summary>
     /// Whether <paramref name="pageToFrame"/> (camera-picture pixels) is as close to a rigid page's mapping as the

@@ -73,4 +73,33 @@ public class VisionTrackerFollowingTests
         }
         Assert.True(worst <= pixels, $"worst corner {worst:F2} px from the truth at {width}x{height}");
     }
+
+    [Fact]
+    public void A_page_at_rest_whose_picture_changes_under_it_is_no_longer_tracked()
+    {
+        using var book = new TestBook(2);
+        using var dataset = LoadedDataset.TryLoad(book.DatasetPath, out var error) ?? throw new InvalidOperationException(error);
+        // Two still cameras on the same spot: one sees the first page, the other the second page lying where the first lay.
+        using var first = book.Camera(_ => TestBook.Above(0), pages: 0);
+        using var second = book.Camera(_ => TestBook.Above(0), pages: 1);
+        first.Open();
+        second.Open();
+        using var tracker = new VisionTracker();
+        tracker.SetTargets(dataset.Targets);
+
+        for (int i = 0; i < 20; i++)
+        {
+            using var frame = first.ReadFrame()!;
+            second.ReadFrame()!.Dispose();
+            var page = Assert.Single(tracker.Process(frame));
+            Assert.Equal(TestBook.PageName(0), page.Target.Name);
+            Assert.Equal(TrackingStatus.Tracked, page.Status);
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            using var frame = second.ReadFrame()!;
+            var seen = tracker.Process(frame);
+            Assert.DoesNotContain(seen, o => o.Target.Name == TestBook.PageName(0) && o.Status == TrackingStatus.Tracked);
+        }
+    }
 }
