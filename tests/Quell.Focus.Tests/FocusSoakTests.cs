@@ -68,9 +68,22 @@ public sealed class FocusSoakTests(FocusWindow window)
             {
                 if (reader.Scene.GetSystem<BundleWarmer>()?.Work is { } prefetch && !prefetch.Wait(TimeSpan.FromSeconds(120)))
                     throw new Xunit.Sdk.XunitException("the book's bundles were still being prefetched after two minutes");
-                var rehearsal = reader.Scene.GetSystem<PlacementRehearsal>();
-                for (int i = 0; i < 600 && (GpuPreload.Count > 0 || PlacementRehearsal.WaitingCount > 0 || rehearsal?.Busy == true); i++) reader.Scene.Step();
-                reader.Scene.Run(20);
+                // That work waits for frames with time to spare, which a loaded machine may not give for many
+                // frames: here every frame counts as spare, so it is all done before the measurement.
+                var renderer = window.Host.Renderer;
+                double below = renderer.SpareWorkBelow, until = renderer.SpareWorkUntil;
+                renderer.SpareWorkBelow = renderer.SpareWorkUntil = double.MaxValue;
+                try
+                {
+                    var rehearsal = reader.Scene.GetSystem<PlacementRehearsal>();
+                    for (int i = 0; i < 600 && (GpuPreload.Count > 0 || PlacementRehearsal.WaitingCount > 0 || rehearsal?.Busy == true); i++) reader.Scene.Step();
+                    reader.Scene.Run(40);
+                }
+                finally
+                {
+                    renderer.SpareWorkBelow = below;
+                    renderer.SpareWorkUntil = until;
+                }
             }
 
             Footprint Measure() => new(
