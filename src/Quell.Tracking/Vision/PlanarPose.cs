@@ -23,11 +23,10 @@ internal static class PlanarPose
             objectPoints[i] = new Point3f(local[i].X, local[i].Y, local[i].Z);
             imagePoints[i] = new Point2f(corners[i].X, corners[i].Y);
         }
-        var camera = new double[,] { { intrinsics.Fx, 0, intrinsics.Cx }, { 0, intrinsics.Fy, intrinsics.Cy }, { 0, 0, 1 } };
         using var objectMat = Mat.FromArray(objectPoints);
         using var imageMat = Mat.FromArray(imagePoints);
-        using var cameraMat = Mat.FromArray(camera);
-        using var distortion = new Mat(1, 4, MatType.CV_64FC1, Scalar.All(0));
+        using var cameraMat = CameraMatrix(intrinsics);
+        using var distortion = NoDistortion();
         using var rvec = new Mat();
         using var tvec = new Mat();
         try
@@ -61,6 +60,12 @@ internal static class PlanarPose
         return true;
     }
 
+    private static Mat CameraMatrix(in Intrinsics intrinsics)
+        => Mat.FromArray(new double[,] { { intrinsics.Fx, 0, intrinsics.Cx }, { 0, intrinsics.Fy, intrinsics.Cy }, { 0, 0, 1 } });
+
+    /// <summary>The frames' pictures are undistorted before they are tracked, so poses are solved without distortion.</summary>
+    private static Mat NoDistortion() => new(1, 4, MatType.CV_64FC1, Scalar.All(0));
+
     /// <summary>Grid points per side sampled on the page to fit <see cref="RigidDeviation"/>.</summary>
     private const int RigidGrid = 7;
 
@@ -87,11 +92,10 @@ internal static class PlanarPose
                 imagePoints.Add(new Point2f(at.X, at.Y));
             }
         if (objectPoints.Count < 8) return float.NaN;
-        var camera = new double[,] { { intrinsics.Fx, 0, intrinsics.Cx }, { 0, intrinsics.Fy, intrinsics.Cy }, { 0, 0, 1 } };
         using var objectMat = Mat.FromArray(objectPoints.ToArray());
         using var imageMat = Mat.FromArray(imagePoints.ToArray());
-        using var cameraMat = Mat.FromArray(camera);
-        using var distortion = new Mat(1, 4, MatType.CV_64FC1, Scalar.All(0));
+        using var cameraMat = CameraMatrix(intrinsics);
+        using var distortion = NoDistortion();
         using var rvec = new Mat();
         using var tvec = new Mat();
         try
