@@ -70,7 +70,7 @@ public sealed class ViewerRun : IDisposable
         var (source, desk) = OpenCamera(options, book);
         IPageTracker tracker = options.EffectiveTracker == TrackerKind.GroundTruth
             ? new GroundTruthTracker()
-            : new VisionTracker(new VisionTrackerOptions { RecognizeInBackground = !options.EffectiveLockstep });
+            : new VisionTracker(new VisionTrackerOptions { RecognizeInBackground = !options.EffectiveLockstep, MeasureInBackground = !options.EffectiveLockstep });
         var session = TrackingSession.Start(scene, source, tracker, new TrackingSessionOptions
         {
             Threaded = !options.EffectiveLockstep,

@@ -8,20 +8,26 @@ namespace Quell.Tracking.Trackers;
 
 /// <summary>
 /// Recognises pages in any camera picture and follows them. Recognition (features looked up in an index over
-/// every page, verified by a robust homography) finds pages; alignment against each page's own picture then
-/// follows them from frame to frame, from a constant-velocity prediction; a 1-euro filter on the corners takes
-/// the jitter out at rest; the pose comes from the smoothed corners and the frame's intrinsics.
-/// Every followed page is checked in every frame against its own picture (<see cref="PageVerifier"/>): pages of
-/// one book share their layout, so alignment alone can slide onto the neighbour that a camera jump put where
-/// the page was. A page is <see cref="TrackingStatus.Tracked"/> only in frames where it is seen and confirmed;
-/// <see cref="TrackingStatus.ExtendedTracked"/> for a few frames when it is not (prediction carries it, and
-/// recognition looks for it anywhere in the picture), or for a short while after prediction carried it out of
-/// the view; and gone (no pose) otherwise. A pose that the coarse check accepts but a fine comparison at the
-/// page's own resolution does not (alignment settled a line of text off) is never tracked: extended-tracked for a
-/// few frames, then <see cref="TrackingStatus.Limited"/> while recognition looks for the page again. A page that
-/// recognition found but alignment could not refine is <see cref="TrackingStatus.Detected"/> (the recognition's
-/// pose) and followed from there. Recognition runs at once whenever a page failed, so the page that took its
-/// place is found in the same frame.
+/// every page, verified by a robust homography) finds pages. In every frame, optical flow between the last
+/// camera picture and this one (<see cref="FrameFlow"/>) moves each followed page: that is all the frame
+/// itself spends on a page. Beside the frame, each picture's pages are measured against their own pictures:
+/// alignment (<see cref="PageAligner"/>) corrects what the flow got wrong, and the page checks
+/// (<see cref="PageVerifier"/>) tell whether the page is really there: pages of one book share their layout, so
+/// following alone can slide onto the neighbour that a camera jump put where the page was. A measurement's
+/// correction is carried to the current frame by the flow since its picture, and its verdict decides the
+/// status of the frames until the next one. A 1-euro filter on the corners takes the jitter out at rest; the
+/// pose comes from the smoothed corners and the frame's intrinsics.
+/// A page is <see cref="TrackingStatus.Tracked"/> while its last measurement confirmed it and the flow follows
+/// it; <see cref="TrackingStatus.ExtendedTracked"/> for a few frames when not (flow or prediction carries it, and
+/// recognition looks for it anywhere in the picture), or for a short while after it left the view; and gone
+/// (no pose) otherwise. A pose that the coarse check accepts but a fine comparison at the page's own resolution
+/// does not (alignment settled a line of text off) is never tracked: extended-tracked for a few frames, then
+/// <see cref="TrackingStatus.Limited"/> while recognition looks for the page again. A page that recognition
+/// found but alignment could not refine is <see cref="TrackingStatus.Detected"/> (the recognition's pose) and
+/// followed from there. Recognition runs at once whenever a page failed, so the page that took its place is
+/// found in the same frame.
+/// Unless <see cref="VisionTrackerOptions.MeasureInBackground"/>, each frame waits for the measurement of the
+/// frame before it, so the results depend only on the frames.
 /// </summary>
 public sealed class VisionTracker : IPageTracker
 {
@@ -29,7 +35,10 @@ public sealed class VisionTracker : IPageTracker
     private readonly PageRecognizer recognizer;
     private readonly PageAligner aligner = new();
     private readonly PageVerifier verifier = new();
-    private readonly List<(PageAligner Aligner, PageVerifier Verifier)> followers = new();
+    private readonly FrameFlow flow = new();
+
+    /// <summary>Used only by the one measurement running at a time, one pair per page it measures.</summary>
+    private readonly List<(PageAligner Aligner, PageVerifier Verifier)> measurers = new();
 
     /// <summary>Used only by the one background recognition running at a time.</summary>
     private readonly PageAligner backgroundAligner = new();
@@ -41,10 +50,14 @@ public sealed class VisionTracker : IPageTracker
     private Task<List<Found>>? background;
     private PageIndex? backgroundIndex;
     private long framesSinceRecognition = long.MaxValue / 2;
-    private Mat? previousGray;
-    private double previousTime;
     private Geometry.Intrinsics intrinsics;
-    private readonly Mat halfGray = new();
+
+    /// <summary>The pictures followed pages are measured in; the last frame's and the one being measured stay in use.</summary>
+    private readonly List<FrameFlow.Picture> pictures = new();
+    private FrameFlow.Picture? lastPicture;
+    private double previousTime;
+    private Task<Measured[]>? measurement;
+    private FrameFlow.Picture? measuring;
 
     public VisionTracker(VisionTrackerOptions? options = null)
     {
@@ -73,23 +86,35 @@ public sealed class VisionTracker : IPageTracker
         public int Missed;
         public bool Extended;
 
-        /// <summary>Aligned and confirmed against the page's picture in the current frame.</summary>
+        /// <summary>Confirmed against the page's picture by its last measurement (or found and confirmed in this frame).</summary>
         public bool Seen;
 
         /// <summary>Since it was last seen, the page's picture was found not to match where it was followed to.</summary>
         public bool Refuted;
 
-        /// <summary>Found by recognition in this frame, but its pose could not be refined and confirmed: the pose is the recognition's.</summary>
+        /// <summary>Found by recognition, but its pose could not be refined and confirmed: the pose is the recognition's.</summary>
         public bool DetectedOnly;
 
         /// <summary>
-        /// Found by the background recognition in an earlier picture and not yet measured in a frame: it counts
-        /// once this frame's measurement confirms it, and is detected (recognition's pose) when that fails.
+        /// Found by the background recognition in an earlier picture and not yet measured: it counts once a
+        /// measurement confirms it, and is detected (recognition's pose) when that fails.
         /// </summary>
         public bool Pending;
 
-        /// <summary>Aligned in this frame, but its picture did not confirm the pose to the pixel.</summary>
+        /// <summary>Aligned by its last measurement, but its picture did not confirm the pose to the pixel.</summary>
         public bool Unconfirmed;
+
+        /// <summary>This frame's pose came from following the page from the last picture (not from prediction).</summary>
+        public bool Flowed;
+
+        /// <summary>This frame's flow moved the page far from where its motion was taking it: it may have slipped, so the pose waits for its measurement to be tracked again.</summary>
+        public bool Surprised;
+
+        /// <summary>Found and measured in this frame already (inline recognition): not measured again.</summary>
+        public bool MeasuredNow;
+
+        /// <summary>Frames since a measurement last reported on the page.</summary>
+        public int FramesSinceMeasured;
         public Quad Smoothed;
         public readonly OneEuroFilter Filter;
 
@@ -108,6 +133,9 @@ public sealed class VisionTracker : IPageTracker
         /// <summary>Frames in a row the page kept its pose at rest.</summary>
         public int RestFrames;
 
+        /// <summary>It kept its pose at rest until this frame, which moved it: its measurement keeps the rested pose if alignment finds it there.</summary>
+        public bool LeftRest;
+
         public Track(VisionTrackerOptions options)
         {
             Filter = new OneEuroFilter(options.SmoothingMinCutoff, options.SmoothingBeta);
@@ -118,6 +146,7 @@ public sealed class VisionTracker : IPageTracker
     public void SetTargets(IReadOnlyList<TargetImage> targets)
     {
         WaitForBackground();
+        WaitForMeasurement();
         this.targets = targets.ToArray();
         tracks.Clear();
         index = this.targets.Count > 0 ? new PageIndex(this.targets) : null;
@@ -127,10 +156,10 @@ public sealed class VisionTracker : IPageTracker
     public void Reset()
     {
         WaitForBackground();
+        WaitForMeasurement();
         tracks.Clear();
         framesSinceRecognition = long.MaxValue / 2;
-        previousGray?.Dispose();
-        previousGray = null;
+        lastPicture = null;
     }
 
     public IReadOnlyList<TargetObservation> Process(CameraFrame frame)
@@ -142,11 +171,16 @@ public sealed class VisionTracker : IPageTracker
         double time = frame.Timestamp;
         intrinsics = frame.Intrinsics;
 
+        long T0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        TakeMeasurement(wait: !options.MeasureInBackground, gray.Width, gray.Height);
         if (options.RecognizeInBackground) AdoptBackgroundDetections();
+        long T1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var picture = FollowingPicture(gray);
-        FollowTracks(gray, picture, time);
+        long T2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        FlowTracks(picture, time);
+        long T3 = System.Diagnostics.Stopwatch.GetTimestamp();
         framesSinceRecognition++;
-        int seen = tracks.Count(t => t.Seen);
+        int seen = tracks.Count(SeenNow);
         bool wanted = seen < Math.Min(options.MaxPages, targets.Count)
             && (seen < tracks.Count || framesSinceRecognition >= (seen == 0 ? 1 : options.RecognitionInterval));
         if (wanted)
@@ -166,15 +200,22 @@ public sealed class VisionTracker : IPageTracker
                 LastRecognitionBreakdown = $"features {features:F1} ms, look-up {lookup:F1} ms, verification {verify:F1} ms, alignment {System.Diagnostics.Stopwatch.GetElapsedTime(adopting).TotalMilliseconds:F1} ms";
             }
         }
+        long T4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartMeasurement(picture, time);
+        long T5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Environment.GetEnvironmentVariable("QT") is not null) Console.Error.WriteLine($"T take {Ms(T0,T1):F2} pic {Ms(T1,T2):F2} flow {Ms(T2,T3):F2} rec {Ms(T3,T4):F2} start {Ms(T4,T5):F2} n {tracks.Count}");
+        lastPicture = picture.Picture;
+        previousTime = time;
 
-        KeepPrevious(picture.Gray, time);
         Span<double> values = stackalloc double[8];
         Span<Vector2> smoothed = stackalloc Vector2[4];
         foreach (var track in tracks)
         {
+            if (track.Pending) continue;
             var page = targets[track.Page];
             if (!TryCorners(page, track.Current, out var corners)) continue;
-            if (track.Seen)
+            bool tracked = SeenNow(track);
+            if (tracked)
             {
                 for (int i = 0; i < 4; i++)
                 {
@@ -190,130 +231,274 @@ public sealed class VisionTracker : IPageTracker
                 track.Smoothed = corners;
             }
             if (!PlanarPose.TryEstimate(frame.Intrinsics, track.Smoothed, page.WidthMm, page.HeightMm, out var pose)) continue;
-            var status = track.Seen ? TrackingStatus.Tracked
+            var status = tracked ? TrackingStatus.Tracked
                 : track.DetectedOnly ? TrackingStatus.Detected
                 : track.Unconfirmed && !track.Extended && track.Missed > options.CoastFrames ? TrackingStatus.Limited
                 : TrackingStatus.ExtendedTracked;
-            var info = track.Seen || track.DetectedOnly || status == TrackingStatus.Limited ? TrackingStatusInfo.Normal : TrackingStatusInfo.Predicted;
+            var info = tracked || track.DetectedOnly || status == TrackingStatus.Limited ? TrackingStatusInfo.Normal : TrackingStatusInfo.Predicted;
             result.Add(new TargetObservation(page, status, info, pose, track.Smoothed));
         }
         return result;
     }
 
-    /// <summary>What measuring one followed page against its own picture found in this frame.</summary>
-    /// <param name="Doubtful">The pose agrees with the page's picture but is not measured well enough to be tracked: followed from the last camera picture only (alignment against the page failed), or bent away from any rigid page's mapping.</param>
-    private readonly record struct Followed(Homography Predicted, PageAligner.Result Aligned, bool Refuted, bool Unconfirmed, bool Doubtful = false);
+    /// <summary>
+    /// Confirmed by its last measurement (or found just now), not long ago, and followed into this frame: the page
+    /// is where it is thought to be. One that the flow lost in this frame (a jump, a sudden blur) is looked for again.
+    /// </summary>
+    private static bool SeenNow(Track track)
+        => track.Seen && (track.MeasuredNow || (track.Flowed && !track.Surprised && track.FramesSinceMeasured <= MaxUnmeasuredFrames));
+
+    /// <summary>How far (following picture's pixels) the flow may move a page's corner from where its motion was taking it before the step is doubted.</summary>
+    private const double MaxSurprisePx = 5;
+
+    static double Ms(long a, long b) => System.Diagnostics.Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
+
+    /// <summary>A page confirmed by a measurement this many frames ago, and only followed since, is no longer tracked (the measurements fell behind).</summary>
+    private const int MaxUnmeasuredFrames = 4;
 
     /// <summary>
     /// The picture followed pages are measured in: the camera's own, or for a large one, the camera's at half
     /// size (a page then covers as many pixels as at 640 pixels across, which is plenty to follow it, and costs
     /// a quarter). <see cref="ToFrame"/> takes its coordinates to the camera picture's.
     /// </summary>
-    private readonly record struct Following(Mat Gray, Homography ToFrame, Homography FromFrame, float Scale);
+    private readonly record struct Following(FrameFlow.Picture Picture, Homography ToFrame, Homography FromFrame)
+    {
+        public Mat Gray => Picture.Gray;
+    }
 
     private Following FollowingPicture(Mat gray)
     {
-        if (gray.Width <= options.FullSizeFollowingWidth) return new Following(gray, Homography.Identity, Homography.Identity, 1);
-        Cv2.PyrDown(gray, halfGray);
+        bool half = gray.Width > options.FullSizeFollowingWidth;
+        var picture = pictures.FirstOrDefault(p => p != lastPicture && p != measuring);
+        if (picture is null) pictures.Add(picture = new FrameFlow.Picture());
+        picture.Fill(gray, half);
         // A reduced picture's pixel i lies on the camera picture's pixel 2i.
-        return new Following(halfGray, Homography.Scale(2), Homography.Scale(0.5), 0.5f);
+        return half ? new Following(picture, Homography.Scale(2), Homography.Scale(0.5)) : new Following(picture, Homography.Identity, Homography.Identity);
     }
 
-    private void FollowTracks(Mat gray, Following picture, double time)
+    /// <summary>
+    /// Moves every followed page from the last picture to this one by optical flow, from where a constant
+    /// velocity would take it. A page whose points cannot be followed, or that would jump by half its size, is
+    /// carried by the prediction. A page at rest whose points did not move keeps its pose (its measurement
+    /// checks it is still there; a slow creep is aligned again once it adds up to a fraction of a pixel).
+    /// </summary>
+    private void FlowTracks(Following picture, double time)
     {
-        // Each page is measured on its own, with its own aligner and verifier, so several pages in view are
-        // measured at once; what the measurements mean for the tracks is decided after, in order.
-        var measured = new Followed[tracks.Count];
-        while (followers.Count < tracks.Count) followers.Add((new PageAligner(), new PageVerifier()));
-        if (tracks.Count == 1) measured[0] = Measure(picture, tracks[0], time, followers[0].Aligner, followers[0].Verifier);
-        else if (tracks.Count > 1) Parallel.For(0, tracks.Count, t => measured[t] = Measure(picture, tracks[t], time, followers[t].Aligner, followers[t].Verifier));
-        for (int t = tracks.Count - 1; t >= 0; t--)
+        var moving = new List<Track>(tracks.Count);
+        foreach (var track in tracks)
         {
-            var track = tracks[t];
+            track.MeasuredNow = false;
+            track.Flowed = false;
+            track.Surprised = false;
+            if (!track.Pending) moving.Add(track);
+        }
+        if (moving.Count == 0) return;
+        bool canFlow = lastPicture is not null && lastPicture.Width == picture.Picture.Width && lastPicture.Height == picture.Picture.Height;
+        Span<FrameFlow.Request> requests = new FrameFlow.Request[moving.Count];
+        Span<FrameFlow.Moved> moved = new FrameFlow.Moved[moving.Count];
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var track = moving[i];
             var page = targets[track.Page];
-            var (predicted, aligned, refuted, unconfirmed, doubtful) = measured[t];
-            if (refuted) track.Refuted = true;
-            track.DetectedOnly = false;
-            track.Unconfirmed = unconfirmed;
-            bool pending = track.Pending;
-            track.Pending = false;
-            if (aligned.Success && !unconfirmed && doubtful && !pending)
+            requests[i] = new FrameFlow.Request(page, picture.FromFrame * track.Current, picture.FromFrame * Predict(page, track, time));
+        }
+        if (canFlow) flow.Follow(lastPicture!, picture.Picture, requests, moved);
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var track = moving[i];
+            var page = targets[track.Page];
+            var predicted = Predict(page, track, time);
+            var result = moved[i];
+            bool followed = result.Success && PageAligner.MaxCornerShift(page, requests[i].Predicted, result.PageToFrame) <= PageAligner.MaxFollowingJump(page, requests[i].Predicted);
+            track.FramesSinceMeasured++;
+            bool resting = followed && track.Seen && track.LastMove <= RestMovePx && track.RestFrames < MaxRestFrames
+                && result.Spread <= RestSpreadPx && (track.RestDrift + result.Shift).Length() <= RestMovePx;
+            if (resting)
             {
-                // Followed, but not seen well enough to be tracked: extended-tracked from where it was followed
-                // to (the best guess there is), while recognition looks for it.
-                Advance(track, aligned.PageToFrame, time);
-                track.Seen = false;
-                if (++track.Missed > options.LimitedFrames) tracks.RemoveAt(t);
+                track.RestDrift += result.Shift;
+                track.RestFrames++;
+                Advance(track, track.Current, time);
+                track.Flowed = true;
                 continue;
             }
-            if (aligned.Success && !unconfirmed && !doubtful)
-            {
-                Advance(track, aligned.PageToFrame, time);
-                MarkSeen(track, time);
-                continue;
-            }
-            if (pending)
-            {
-                // Found in the background's picture but not confirmed in this one: detected, where it was found,
-                // unless this picture shows something else there.
-                if (refuted) tracks.RemoveAt(t);
-                else track.DetectedOnly = true;
-                continue;
-            }
-            track.Seen = false;
-            track.Missed++;
-            bool leftView = VisibleFraction(page, predicted, gray.Width, gray.Height) < options.LeftViewFraction;
-            if (leftView && (track.Extended || track.Missed <= options.CoastFrames + 1) && time - track.LastSeen <= options.ExtendedTrackingSeconds)
-            {
-                track.Extended = true;
-                Advance(track, predicted, time);
-            }
-            else if (!leftView && track.Missed <= (track.Refuted ? options.RefutedCoastFrames : options.CoastFrames))
-            {
-                Advance(track, predicted, time);
-            }
-            else if (unconfirmed && track.Missed <= options.LimitedFrames)
-            {
-                // Seen where alignment put it, but not confirmed: limited, while recognition looks for it again.
-                Advance(track, aligned.PageToFrame, time);
-            }
-            else
-            {
-                tracks.RemoveAt(t);
-            }
+            track.LeftRest = track.RestFrames > 0;
+            track.RestDrift = Vector2.Zero;
+            track.RestFrames = 0;
+            // Flow can settle a whole page off in heavy blur with every point agreeing; the camera's motion does not
+            // change that much in one frame, so such a step is taken but not trusted until it is measured.
+            track.Surprised = followed && track.HasPrevious && PageAligner.MaxCornerShift(page, requests[i].Predicted, result.PageToFrame) > MaxSurprisePx;
+            Advance(track, followed ? picture.ToFrame * result.PageToFrame : predicted, time);
+            track.Flowed = followed;
         }
     }
 
-    private Followed Measure(Following picture, Track track, double time, PageAligner aligner, PageVerifier verifier)
+    /// <summary>What measuring one followed page against its own picture found.</summary>
+    /// <param name="At">Where the flow (or the prediction) had put the page in the measured picture (camera-picture pixels).</param>
+    /// <param name="Doubtful">The pose agrees with the page's picture but is not measured well enough to be tracked: alignment against the page failed and only the flow carries it, or the mapping is bent away from any rigid page's.</param>
+    private readonly record struct Measured(
+        Track Track, double Time, Homography At, PageAligner.Result Aligned, bool Refuted, bool Unconfirmed, bool Doubtful,
+        double Exposure, double LastMove, float RigidDeviation, bool KeptAtRest);
+
+    /// <summary>What a measurement is told of a page (a copy: the frame goes on changing the track).</summary>
+    private readonly record struct ToMeasure(
+        Track Track, int Page, Homography At, Homography Before, bool Pending, bool Seen, bool Flowed, bool Resting, bool LeftRest,
+        double Exposure, float RigidDeviation, Geometry.Intrinsics Intrinsics);
+
+    /// <summary>Starts measuring this frame's pages in its picture (unless a measurement is still running: the pages are then measured in a later picture).</summary>
+    private void StartMeasurement(Following picture, double time)
     {
-        var page = targets[track.Page];
-        var gray = picture.Gray;
-        var predictedInFrame = Predict(page, track, time);
-        // Measured in the following picture's coordinates; the answer is taken back to the camera picture's.
-        var predicted = picture.FromFrame * predictedInFrame;
-        var current = picture.FromFrame * track.Current;
-        bool inView = VisibleFraction(page, predicted, gray.Width, gray.Height) > 0.02f;
-        var motion = CentreOf(page, predicted) - CentreOf(page, current);
-        var smear = motion * (float)track.Exposure;
-        if (inView && StillConfirmed(gray, page, track, current, aligner, verifier))
-            return new Followed(track.Current, new PageAligner.Result(true, track.Current, 0, 0, 0), false, false);
-        bool rested = track.RestFrames > 0;
-        track.RestDrift = Vector2.Zero;
-        track.RestFrames = 0;
-        var aligned = inView ? aligner.Align(gray, page, predicted, smear: smear, following: true) : default;
-        bool fromLastPicture = false;
-        if (!aligned.Success && inView && !track.Pending && previousGray is not null && previousGray.Size() == gray.Size())
+        if (measurement is not null) return;
+        var inputs = new List<ToMeasure>(tracks.Count);
+        foreach (var track in tracks)
         {
-            // Fast motion blurs the picture away from the page's sharp one: follow from the last picture
-            // instead, then try the page itself again from there.
-            var followed = aligner.Follow(previousGray, gray, page, current, predicted);
-            if (followed.Success)
+            if (track.MeasuredNow) continue;
+            inputs.Add(new ToMeasure(track, track.Page, track.Current, track.HasPrevious ? track.Previous : track.Current, track.Pending, track.Seen,
+                track.Flowed, track.RestFrames > 0, track.LeftRest, track.Exposure, track.RigidDeviation, intrinsics));
+        }
+        if (inputs.Count == 0) return;
+        while (measurers.Count < inputs.Count) measurers.Add((new PageAligner(), new PageVerifier()));
+        measuring = picture.Picture;
+        var work = inputs.ToArray();
+        measurement = Task.Run(() =>
+        {
+            var measured = new Measured[work.Length];
+            if (work.Length == 1) measured[0] = Measure(picture, work[0], time, measurers[0].Aligner, measurers[0].Verifier);
+            else Parallel.For(0, work.Length, k => measured[k] = Measure(picture, work[k], time, measurers[k].Aligner, measurers[k].Verifier));
+            return measured;
+        });
+    }
+
+    /// <summary>Takes in the last measurement's verdicts, once it is done (or at once, waiting for it, when <paramref name="wait"/>).</summary>
+    private void TakeMeasurement(bool wait, int width, int height)
+    {
+        if (measurement is null) return;
+        if (!wait && !measurement.IsCompleted) return;
+        Measured[] measured;
+        try
+        {
+            measured = measurement.GetAwaiter().GetResult();
+        }
+        finally
+        {
+            measurement = null;
+            measuring = null;
+        }
+        for (int k = measured.Length - 1; k >= 0; k--)
+        {
+            var verdict = measured[k];
+            int at = tracks.IndexOf(verdict.Track);
+            if (at >= 0) Apply(at, verdict, width, height);
+        }
+    }
+
+    /// <summary>
+    /// What a measurement means for its page. Its correction was measured in an earlier picture: it is carried to
+    /// the page's current pose by the motion the flow found since.
+    /// </summary>
+    private void Apply(int at, Measured verdict, int width, int height)
+    {
+        var track = tracks[at];
+        var page = targets[track.Page];
+        var (_, time, measuredAt, aligned, refuted, unconfirmed, doubtful, exposure, lastMove, rigidDeviation, keptAtRest) = verdict;
+        track.FramesSinceMeasured = 0;
+        track.Exposure = exposure;
+        track.RigidDeviation = rigidDeviation;
+        if (!keptAtRest)
+        {
+            track.LastMove = lastMove;
+            if (track.RestFrames > 0)
             {
-                var refined = aligner.Align(gray, page, followed.PageToFrame, passes: 1, smear: smear, following: true);
-                aligned = refined.Success ? refined : followed;
-                fromLastPicture = !refined.Success;
+                // Aligned after its points stopped moving: it rests from here on the aligned pose.
+                track.RestDrift = Vector2.Zero;
+                track.RestFrames = 0;
             }
-            if (aligned.Success && PageAligner.MaxCornerShift(page, predicted, aligned.PageToFrame) > PageAligner.MaxFollowingJump(page, predicted)) aligned = default;
+        }
+        track.LeftRest = false;
+        if (refuted) track.Refuted = true;
+        track.DetectedOnly = false;
+        track.Unconfirmed = unconfirmed;
+        bool pending = track.Pending;
+        track.Pending = false;
+        if (aligned.Success && !unconfirmed && doubtful && !pending)
+        {
+            // Followed, but not seen well enough to be tracked: extended-tracked from where it was followed
+            // to (the best guess there is), while recognition looks for it.
+            Correct(track, measuredAt, aligned.PageToFrame);
+            track.Seen = false;
+            if (++track.Missed > options.LimitedFrames) tracks.RemoveAt(at);
+            return;
+        }
+        if (aligned.Success && !unconfirmed && !doubtful)
+        {
+            Correct(track, measuredAt, aligned.PageToFrame);
+            MarkSeen(track, time);
+            return;
+        }
+        if (pending)
+        {
+            // Found in the background's picture but not confirmed in a later one: detected, where it was found,
+            // unless the later picture shows something else there.
+            if (refuted) tracks.RemoveAt(at);
+            else track.DetectedOnly = true;
+            return;
+        }
+        track.Seen = false;
+        track.Missed++;
+        bool leftView = VisibleFraction(page, track.Current, width, height) < options.LeftViewFraction;
+        if (leftView && (track.Extended || track.Missed <= options.CoastFrames + 1) && time - track.LastSeen <= options.ExtendedTrackingSeconds)
+        {
+            track.Extended = true;
+        }
+        else if (!leftView && track.Missed <= (track.Refuted ? options.RefutedCoastFrames : options.CoastFrames))
+        {
+        }
+        else if (unconfirmed && track.Missed <= options.LimitedFrames)
+        {
+            // Seen where alignment put it, but not confirmed: limited, while recognition looks for it again.
+            Correct(track, measuredAt, aligned.PageToFrame);
+        }
+        else
+        {
+            tracks.RemoveAt(at);
+        }
+    }
+
+    /// <summary>
+    /// Moves a page that a measurement found at <paramref name="measured"/> where <paramref name="measuredAt"/> had
+    /// it: the same correction (in the page's own frame) applies to its current and previous poses, so its motion
+    /// since is kept.
+    /// </summary>
+    private static void Correct(Track track, Homography measuredAt, Homography measured)
+    {
+        var correction = measuredAt.Inverse() * measured;
+        if (!correction.IsValid) return;
+        track.Current *= correction;
+        if (track.HasPrevious) track.Previous *= correction;
+    }
+
+    private Measured Measure(Following picture, ToMeasure input, double time, PageAligner aligner, PageVerifier verifier)
+    {
+        var page = targets[input.Page];
+        var gray = picture.Gray;
+        // Measured in the following picture's coordinates; the answer is taken back to the camera picture's.
+        var at = picture.FromFrame * input.At;
+        var before = picture.FromFrame * input.Before;
+        bool inView = VisibleFraction(page, at, gray.Width, gray.Height) > 0.02f;
+        var motion = CentreOf(page, at) - CentreOf(page, before);
+        double exposure = input.Exposure;
+        float usualBend = input.RigidDeviation;
+        var smear = motion * (float)exposure;
+        var kept = new PageAligner.Result(true, input.At, 0, 0, 0);
+        if (inView && input.Resting && StillConfirmed(gray, page, at, verifier))
+            return new Measured(input.Track, time, input.At, kept, false, false, false, exposure, 0, usualBend, true);
+        var aligned = inView ? aligner.Align(gray, page, at, passes: input.Pending ? 2 : 1, smear: smear, following: true) : default;
+        bool followedOnly = false;
+        if (!aligned.Success && inView && input.Flowed)
+        {
+            // Fast motion blurs the picture away from the page's sharp one: the flow between the two blurred
+            // camera pictures carried it, which the page checks below must still accept.
+            aligned = new PageAligner.Result(true, at, 0, 0, 0);
+            followedOnly = true;
         }
         // A page that aligned onto something else (its neighbour, in most cases) is not there.
         var coarse = aligned.Success ? verifier.Check(gray, page, aligned.PageToFrame, smear: smear) : default;
@@ -321,43 +506,31 @@ public sealed class VisionTracker : IPageTracker
         if (refuted) aligned = default;
         // Alignment can settle a few pixels off on pages of repeated structure (lines of text): such a pose
         // is not reported as tracked, only as seen, until the page's own picture confirms it again.
-        var fine = aligned.Success ? FineVerdict(gray, page, aligned.PageToFrame, track, motion, verifier) : default;
+        var fine = aligned.Success ? FineVerdict(gray, page, aligned.PageToFrame, ref exposure, motion, verifier) : default;
         bool unconfirmed = aligned.Success && fine.Judged && fine.Share < options.MinFineShare;
-        track.LastMove = aligned.Success && !unconfirmed ? PageAligner.MaxCornerShift(page, current, aligned.PageToFrame) : double.MaxValue;
+        double lastMove = aligned.Success && !unconfirmed && !followedOnly ? PageAligner.MaxCornerShift(page, at, aligned.PageToFrame) : double.MaxValue;
         // Aligned again after a rest and found where it rested, to within the alignment's own noise: it keeps the
         // pose it rested on, so a page lying still does not twitch each time it is measured again.
-        if (rested && track.LastMove < RestHoldPx)
+        if (input.LeftRest && lastMove < RestHoldPx)
         {
-            aligned = aligned with { PageToFrame = current };
-            track.LastMove = 0;
+            aligned = aligned with { PageToFrame = at };
+            lastMove = 0;
         }
         if (aligned.Success) aligned = aligned with { PageToFrame = picture.ToFrame * aligned.PageToFrame };
         // A mapping that no rigid page seen through this camera gives has slid where the page shows little
         // (out of view, plain paper, along its long lines), however well the rest agrees.
         float deviation = float.NaN;
-        bool bent = aligned.Success && !unconfirmed && !Rigid(page, aligned.PageToFrame, track, out deviation);
-        Explain?.Invoke($"{page.Name} {(fromLastPicture ? "follow only" : inView ? "align" : "out of view")} rigid deviation {deviation:F2} px (usual {track.RigidDeviation:F2}){(bent ? " BENT" : "")} motion {motion.Length():F0} px exp {track.Exposure:F2} coarse {coarse.Matching}/{coarse.Cells} fine {fine.Matching}/{fine.Cells}{(fine.Judged ? "" : " unjudged")}{(refuted ? " REFUTED" : "")}{(unconfirmed ? " UNCONFIRMED" : "")}", aligned.Success && TryCorners(page, aligned.PageToFrame, out var raw) ? raw : null);
-        return new Followed(predictedInFrame, aligned, refuted, unconfirmed, fromLastPicture || bent);
+        bool bent = aligned.Success && !unconfirmed && !Rigid(input.Intrinsics, page, aligned.PageToFrame, ref usualBend, out deviation);
+        Explain?.Invoke($"{page.Name} {(followedOnly ? "follow only" : inView ? "align" : "out of view")} rigid deviation {deviation:F2} px (usual {usualBend:F2}){(bent ? " BENT" : "")} motion {motion.Length():F0} px exp {exposure:F2} coarse {coarse.Matching}/{coarse.Cells} fine {fine.Matching}/{fine.Cells}{(fine.Judged ? "" : " unjudged")}{(refuted ? " REFUTED" : "")}{(unconfirmed ? " UNCONFIRMED" : "")}", aligned.Success && TryCorners(page, aligned.PageToFrame, out var raw) ? raw : null);
+        return new Measured(input.Track, time, input.At, aligned, refuted, unconfirmed, followedOnly || bent, exposure, lastMove, usualBend, false);
     }
 
-    /// <summary>
-    /// A page at rest (its last alignment hardly moved it) whose picture has not moved since the last frame keeps
-    /// its pose if its picture still confirms it there (both checks): no alignment. The frame-to-frame shifts
-    /// add up, so a slow creep is aligned again once it reaches a fraction of a pixel, and so is every page
-    /// that has rested a while.
-    /// </summary>
-    private bool StillConfirmed(Mat gray, TargetImage page, Track track, Homography current, PageAligner aligner, PageVerifier verifier)
+    /// <summary>A page at rest (its points did not move since it was last aligned) keeps its pose if its picture still confirms it there (both checks): no alignment.</summary>
+    private bool StillConfirmed(Mat gray, TargetImage page, Homography at, PageVerifier verifier)
     {
-        if (!track.Seen || track.Pending || track.LastMove > RestMovePx || track.RestFrames >= MaxRestFrames) return false;
-        if (previousGray is null || previousGray.Size() != gray.Size()) return false;
-        if (!aligner.Stillness(previousGray, gray, page, current, out var shift, out var spread)) return false;
-        if (spread > RestSpreadPx || (track.RestDrift + shift).Length() > RestMovePx) return false;
-        if (verifier.Check(gray, page, current).Refuted(options.RefutingShare)) return false;
-        var fine = verifier.Check(gray, page, current, fine: true);
-        if (fine.Judged && fine.Share < options.MinFineShare) return false;
-        track.RestDrift += shift;
-        track.RestFrames++;
-        return true;
+        if (verifier.Check(gray, page, at).Refuted(options.RefutingShare)) return false;
+        var fine = verifier.Check(gray, page, at, fine: true);
+        return !fine.Judged || fine.Share >= options.MinFineShare;
     }
 
     /// <summary>A page whose last alignment moved its corners less than this (pixels), and whose picture has since crept less, is at rest.</summary>
@@ -374,18 +547,18 @@ public sealed class VisionTracker : IPageTracker
 
     /// <summary>
     /// Whether <paramref name="pageToFrame"/> (camera-picture pixels) is as close to a rigid page's mapping as the
-    /// page's mappings usually are (the camera's intrinsics may be assumed, not measured, which bends every
-    /// mapping a little), and if so, takes its deviation into the usual one. True when too little of the page is
-    /// in view to tell.
+    /// page's mappings usually are (<paramref name="usual"/>: the camera's intrinsics may be assumed, not
+    /// measured, which bends every mapping a little), and if so, takes its deviation into the usual one. True
+    /// when too little of the page is in view to tell.
     /// </summary>
-    private bool Rigid(TargetImage page, Homography pageToFrame, Track track, out float deviation)
+    private bool Rigid(Geometry.Intrinsics camera, TargetImage page, Homography pageToFrame, ref float usual, out float deviation)
     {
-        deviation = PlanarPose.RigidDeviation(intrinsics, page, pageToFrame);
+        deviation = PlanarPose.RigidDeviation(camera, page, pageToFrame);
         if (float.IsNaN(deviation)) return true;
-        if (deviation > track.RigidDeviation + options.MaxRigidDeviationPx) return false;
+        if (deviation > usual + options.MaxRigidDeviationPx) return false;
         // Quick to come down, slow to go up: a run of slightly bent mappings does not loosen the check.
-        float rate = deviation < track.RigidDeviation ? 0.3f : 0.05f;
-        track.RigidDeviation = Math.Min(MaxUsualRigidDeviationPx, track.RigidDeviation + (deviation - track.RigidDeviation) * rate);
+        float rate = deviation < usual ? 0.3f : 0.05f;
+        usual = Math.Min(MaxUsualRigidDeviationPx, usual + (deviation - usual) * rate);
         return true;
     }
 
@@ -400,14 +573,6 @@ public sealed class VisionTracker : IPageTracker
         track.Extended = false;
         track.Seen = true;
         track.Refuted = false;
-    }
-
-    /// <summary>Keeps this frame's following picture for the next: pages are followed from it, and a page found next tells its motion from it.</summary>
-    private void KeepPrevious(Mat gray, double time)
-    {
-        previousGray ??= new Mat();
-        gray.CopyTo(previousGray);
-        previousTime = time;
     }
 
     private static void Advance(Track track, Homography next, double time)
@@ -439,6 +604,7 @@ public sealed class VisionTracker : IPageTracker
         return predicted.IsValid ? predicted : track.Current;
     }
 
+
     /// <summary>
     /// Takes a recognised page on once alignment refines it and its picture confirms it; a page that is followed
     /// but was not seen in this frame starts again from where it was found.
@@ -449,17 +615,17 @@ public sealed class VisionTracker : IPageTracker
         var page = targets[detection.PageIndex];
         var existing = tracks.FirstOrDefault(t => t.Page == detection.PageIndex);
         // A page found again while it was followed moves as it did: its picture is smeared alike (not one carried
-        // on by prediction out of the view: its motion is made up). A page that comes into view and is not
+        // on by prediction, out of the view or past a jump the flow lost: its motion is made up). A page that comes into view and is not
         // confirmed as it is may be smeared by its motion: where it was in the last picture tells how, so it is
         // refined and checked again against its picture smeared alike, and followed from there with that motion.
-        bool moving = existing is { HasPrevious: true, Extended: false, Missed: <= 1 };
+        bool moving = existing is { HasPrevious: true, Extended: false, Missed: <= 1, Flowed: true };
         var smear = moving ? (CentreOf(page, existing!.Current) - CentreOf(page, existing.Previous)) * (float)existing.Exposure : Vector2.Zero;
         Homography? before = null;
         var found = Confirm(gray, detection, time, aligner, verifier, smear);
-        if (!moving && found is not { Seen: true } && previousGray is not null && previousGray.Size() == picture.Gray.Size() && previousTime < time)
+        if (!moving && found is not { Seen: true } && lastPicture is not null && lastPicture.Gray.Size() == picture.Gray.Size() && previousTime < time)
         {
             var here = picture.FromFrame * detection.PageToFrame;
-            var back = aligner.Follow(picture.Gray, previousGray, page, here, here);
+            var back = aligner.Follow(picture.Gray, lastPicture.Gray, page, here, here);
             if (back.Success)
             {
                 var earlier = picture.ToFrame * back.PageToFrame;
@@ -492,9 +658,10 @@ public sealed class VisionTracker : IPageTracker
         }
         else if (moving)
         {
-            // Found again while it was being followed: it keeps its motion, so the next frame's prediction and
-            // smear are right from the start.
-            track.Previous = previous!.Previous;
+            // Found again while it was being followed: it keeps its motion (relative to where it is found), so the
+            // next frame's prediction and smear are right from the start.
+            var backwards = previous!.Previous * previous.Current.Inverse() * confirmed.PageToFrame;
+            track.Previous = backwards.IsValid ? backwards : confirmed.PageToFrame;
             track.PreviousTime = previous.PreviousTime;
             track.HasPrevious = true;
             track.Exposure = previous.Exposure;
@@ -509,8 +676,8 @@ public sealed class VisionTracker : IPageTracker
     private bool Wanted(int pageIndex)
     {
         var existing = tracks.FirstOrDefault(t => t.Page == pageIndex);
-        if (existing is { Seen: true }) return false;
-        return existing is not null || tracks.Count(t => t.Seen) < options.MaxPages;
+        if (existing is not null && SeenNow(existing)) return false;
+        return existing is not null || tracks.Count(SeenNow) < options.MaxPages;
     }
 
     /// <summary>
@@ -537,17 +704,17 @@ public sealed class VisionTracker : IPageTracker
     private Track? TakeOn(Found found, bool pending)
     {
         var existing = tracks.FirstOrDefault(t => t.Page == found.PageIndex);
-        if (existing is { Seen: true }) return null;
+        if (existing is not null && SeenNow(existing)) return null;
         // Only recognition's pose: taken on as detected, unless the page is followed already.
         if (!found.Seen && existing is not null) return null;
         if (existing is not null) tracks.Remove(existing);
         // Pages that failed in this frame give way to one that is really seen.
-        while (tracks.Count >= options.MaxPages && tracks.FindIndex(t => !t.Seen) is int stale and >= 0) tracks.RemoveAt(stale);
+        while (tracks.Count >= options.MaxPages && tracks.FindIndex(t => !SeenNow(t)) is int stale and >= 0) tracks.RemoveAt(stale);
         if (tracks.Count >= options.MaxPages) return null;
         var track = new Track(options)
         {
             Page = found.PageIndex, Current = found.PageToFrame, Time = found.Time, LastSeen = found.Time,
-            Seen = found.Seen && !pending, DetectedOnly = !found.Seen && !pending, Pending = pending,
+            Seen = found.Seen && !pending, DetectedOnly = !found.Seen && !pending, Pending = pending, MeasuredNow = !pending,
         };
         tracks.Add(track);
         return track;
@@ -566,16 +733,16 @@ public sealed class VisionTracker : IPageTracker
     /// motion a shorter and a longer smear are tried as well, and the one that matches best is kept for the
     /// following frames.
     /// </summary>
-    private PageVerifier.Verdict FineVerdict(Mat gray, TargetImage page, Homography pageToFrame, Track track, Vector2 motion, PageVerifier checker)
+    private PageVerifier.Verdict FineVerdict(Mat gray, TargetImage page, Homography pageToFrame, ref double exposure, Vector2 motion, PageVerifier checker)
     {
-        bool moving = motion.Length() * track.Exposure >= MotionBlur.MinLength || motion.Length() >= 2 * MotionBlur.MinLength;
+        bool moving = motion.Length() * exposure >= MotionBlur.MinLength || motion.Length() >= 2 * MotionBlur.MinLength;
         // The exposures tried in turn: the shorter one, then the longer from whichever is best so far. All the
         // candidates are compared in one go (the picture is taken into the page's frame once).
-        double shorter = Math.Clamp(track.Exposure * ExposureSteps[0], 0.05, 1.0);
+        double shorter = Math.Clamp(exposure * ExposureSteps[0], 0.05, 1.0);
         Span<double> exposures = stackalloc double[]
         {
-            track.Exposure, shorter,
-            Math.Clamp(track.Exposure * ExposureSteps[1], 0.05, 1.0), Math.Clamp(shorter * ExposureSteps[1], 0.05, 1.0),
+            exposure, shorter,
+            Math.Clamp(exposure * ExposureSteps[1], 0.05, 1.0), Math.Clamp(shorter * ExposureSteps[1], 0.05, 1.0),
         };
         Span<Vector2> smears = stackalloc Vector2[exposures.Length];
         Span<PageVerifier.Verdict> verdicts = stackalloc PageVerifier.Verdict[exposures.Length];
@@ -586,7 +753,7 @@ public sealed class VisionTracker : IPageTracker
         if (moving)
         {
             bool shorterBetter = Better(verdicts[1], best);
-            double chosen = track.Exposure;
+            double chosen = exposure;
             if (shorterBetter)
             {
                 best = verdicts[1];
@@ -599,7 +766,7 @@ public sealed class VisionTracker : IPageTracker
                 chosen = exposures[longer];
             }
             // Half way there (geometrically): one frame's comparison is noisy, and the smear is the camera's.
-            track.Exposure = Math.Sqrt(track.Exposure * chosen);
+            exposure = Math.Sqrt(exposure * chosen);
         }
         return best;
 
@@ -615,15 +782,15 @@ public sealed class VisionTracker : IPageTracker
     private static Vector2 CentreOf(TargetImage page, Homography h) => h.Apply(new Vector2(page.ImageWidth / 2f, page.ImageHeight / 2f));
 
     /// <summary>The pages recognition need not look for: those seen in this frame.</summary>
-    private HashSet<int> TrackedPages() => tracks.Where(t => t.Seen).Select(t => t.Page).ToHashSet();
+    private HashSet<int> TrackedPages() => tracks.Where(SeenNow).Select(t => t.Page).ToHashSet();
 
     private Mat? MaskOutTracked(Mat gray)
     {
-        if (!tracks.Any(t => t.Seen)) return null;
+        if (!tracks.Any(SeenNow)) return null;
         var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(255));
         foreach (var track in tracks)
         {
-            if (!track.Seen || !TryCorners(targets[track.Page], track.Current, out var c)) continue;
+            if (!SeenNow(track) || !TryCorners(targets[track.Page], track.Current, out var c)) continue;
             var polygon = new OpenCvSharp.Point[4];
             for (int i = 0; i < 4; i++) polygon[i] = new OpenCvSharp.Point((int)c[i].X, (int)c[i].Y);
             Cv2.FillConvexPoly(mask, polygon, Scalar.All(0));
@@ -717,20 +884,35 @@ public sealed class VisionTracker : IPageTracker
         return clipped.Count >= 3 ? PolygonClip.Area(clipped) / area : 0;
     }
 
+    private void WaitForMeasurement()
+    {
+        try
+        {
+            measurement?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A failed measurement only means no verdicts from it.
+        }
+        measurement = null;
+        measuring = null;
+    }
+
     public void Dispose()
     {
         WaitForBackground();
+        WaitForMeasurement();
         recognizer.Dispose();
         aligner.Dispose();
         backgroundAligner.Dispose();
         backgroundVerifier.Dispose();
         verifier.Dispose();
-        foreach (var (a, v) in followers)
+        foreach (var (a, v) in measurers)
         {
             a.Dispose();
             v.Dispose();
         }
-        previousGray?.Dispose();
-        halfGray.Dispose();
+        foreach (var picture in pictures) picture.Dispose();
+        pictures.Clear();
     }
 }

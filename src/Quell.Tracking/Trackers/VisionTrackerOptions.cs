@@ -8,6 +8,13 @@ public sealed record VisionTrackerOptions
     /// <summary>Run recognition on a thread of its own, so following known pages keeps the frame rate (the window); off gives results that depend only on the frames (tests, benchmarks).</summary>
     public bool RecognizeInBackground { get; init; }
 
+    /// <summary>
+    /// Measure followed pages against their own pictures on threads of their own, without the frame waiting for
+    /// it (the window); off, each frame first waits for the measurement of the frame before it, which gives the
+    /// same verdicts a fast enough machine gives and results that depend only on the frames (tests, benchmarks).
+    /// </summary>
+    public bool MeasureInBackground { get; init; }
+
     /// <summary>Most pages followed at once.</summary>
     public int MaxPages { get; init; } = 4;
 
