@@ -171,14 +171,10 @@ public sealed class VisionTracker : IPageTracker
         double time = frame.Timestamp;
         intrinsics = frame.Intrinsics;
 
-        long T0 = System.Diagnostics.Stopwatch.GetTimestamp();
         TakeMeasurement(wait: !options.MeasureInBackground, gray.Width, gray.Height);
         if (options.RecognizeInBackground) AdoptBackgroundDetections();
-        long T1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var picture = FollowingPicture(gray);
-        long T2 = System.Diagnostics.Stopwatch.GetTimestamp();
         FlowTracks(picture, time);
-        long T3 = System.Diagnostics.Stopwatch.GetTimestamp();
         framesSinceRecognition++;
         int seen = tracks.Count(SeenNow);
         bool wanted = seen < Math.Min(options.MaxPages, targets.Count)
@@ -200,10 +196,7 @@ public sealed class VisionTracker : IPageTracker
                 LastRecognitionBreakdown = $"features {features:F1} ms, look-up {lookup:F1} ms, verification {verify:F1} ms, alignment {System.Diagnostics.Stopwatch.GetElapsedTime(adopting).TotalMilliseconds:F1} ms";
             }
         }
-        long T4 = System.Diagnostics.Stopwatch.GetTimestamp();
         StartMeasurement(picture, time);
-        long T5 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (Environment.GetEnvironmentVariable("QT") is not null) Console.Error.WriteLine($"T take {Ms(T0,T1):F2} pic {Ms(T1,T2):F2} flow {Ms(T2,T3):F2} rec {Ms(T3,T4):F2} start {Ms(T4,T5):F2} n {tracks.Count}");
         lastPicture = picture.Picture;
         previousTime = time;
 
@@ -250,8 +243,6 @@ public sealed class VisionTracker : IPageTracker
 
     /// <summary>How far (following picture's pixels) the flow may move a page's corner from where its motion was taking it before the step is doubted.</summary>
     private const double MaxSurprisePx = 5;
-
-    static double Ms(long a, long b) => System.Diagnostics.Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
 
     /// <summary>A page confirmed by a measurement this many frames ago, and only followed since, is no longer tracked (the measurements fell behind).</summary>
     private const int MaxUnmeasuredFrames = 4;
@@ -327,6 +318,7 @@ public sealed class VisionTracker : IPageTracker
             // Flow can settle a whole page off in heavy blur with every point agreeing; the camera's motion does not
             // change that much in one frame, so such a step is taken but not trusted until it is measured.
             track.Surprised = followed && track.HasPrevious && PageAligner.MaxCornerShift(page, requests[i].Predicted, result.PageToFrame) > MaxSurprisePx;
+            Explain?.Invoke($"{page.Name} flow {(result.Success ? "" : "FAILED ")}{(followed ? "" : "NOT FOLLOWED ")}inliers {result.Inliers} shift {result.Shift.Length():F1} spread {result.Spread:F2}{(track.Surprised ? " SURPRISED" : "")}", null);
             Advance(track, followed ? picture.ToFrame * result.PageToFrame : predicted, time);
             track.Flowed = followed;
         }
@@ -337,7 +329,7 @@ public sealed class VisionTracker : IPageTracker
     /// <param name="Doubtful">The pose agrees with the page's picture but is not measured well enough to be tracked: alignment against the page failed and only the flow carries it, or the mapping is bent away from any rigid page's.</param>
     private readonly record struct Measured(
         Track Track, double Time, Homography At, PageAligner.Result Aligned, bool Refuted, bool Unconfirmed, bool Doubtful,
-        double Exposure, double LastMove, float RigidDeviation, bool KeptAtRest);
+        double Exposure, double LastMove, float RigidDeviation, bool KeptAtRest, bool Flowed);
 
     /// <summary>What a measurement is told of a page (a copy: the frame goes on changing the track).</summary>
     private readonly record struct ToMeasure(
@@ -399,7 +391,7 @@ public sealed class VisionTracker : IPageTracker
     {
         var track = tracks[at];
         var page = targets[track.Page];
-        var (_, time, measuredAt, aligned, refuted, unconfirmed, doubtful, exposure, lastMove, rigidDeviation, keptAtRest) = verdict;
+        var (_, time, measuredAt, aligned, refuted, unconfirmed, doubtful, exposure, lastMove, rigidDeviation, keptAtRest, flowed) = verdict;
         track.FramesSinceMeasured = 0;
         track.Exposure = exposure;
         track.RigidDeviation = rigidDeviation;
@@ -423,14 +415,14 @@ public sealed class VisionTracker : IPageTracker
         {
             // Followed, but not seen well enough to be tracked: extended-tracked from where it was followed
             // to (the best guess there is), while recognition looks for it.
-            Correct(track, measuredAt, aligned.PageToFrame);
+            Correct(track, measuredAt, aligned.PageToFrame, flowed);
             track.Seen = false;
             if (++track.Missed > options.LimitedFrames) tracks.RemoveAt(at);
             return;
         }
         if (aligned.Success && !unconfirmed && !doubtful)
         {
-            Correct(track, measuredAt, aligned.PageToFrame);
+            Correct(track, measuredAt, aligned.PageToFrame, flowed);
             MarkSeen(track, time);
             return;
         }
@@ -455,7 +447,7 @@ public sealed class VisionTracker : IPageTracker
         else if (unconfirmed && track.Missed <= options.LimitedFrames)
         {
             // Seen where alignment put it, but not confirmed: limited, while recognition looks for it again.
-            Correct(track, measuredAt, aligned.PageToFrame);
+            Correct(track, measuredAt, aligned.PageToFrame, flowed);
         }
         else
         {
@@ -465,15 +457,16 @@ public sealed class VisionTracker : IPageTracker
 
     /// <summary>
     /// Moves a page that a measurement found at <paramref name="measured"/> where <paramref name="measuredAt"/> had
-    /// it: the same correction (in the page's own frame) applies to its current and previous poses, so its motion
-    /// since is kept.
+    /// it. When the flow followed it into the measured picture (<paramref name="flowed"/>), the flow's motion is
+    /// measured: the same correction (in the page's own frame) applies to its current and previous poses, so the
+    /// motion is kept. When the prediction carried it there, the motion was guessed: the correction goes into it.
     /// </summary>
-    private static void Correct(Track track, Homography measuredAt, Homography measured)
+    private static void Correct(Track track, Homography measuredAt, Homography measured, bool flowed)
     {
         var correction = measuredAt.Inverse() * measured;
         if (!correction.IsValid) return;
         track.Current *= correction;
-        if (track.HasPrevious) track.Previous *= correction;
+        if (track.HasPrevious && flowed) track.Previous *= correction;
     }
 
     private Measured Measure(Following picture, ToMeasure input, double time, PageAligner aligner, PageVerifier verifier)
@@ -490,7 +483,7 @@ public sealed class VisionTracker : IPageTracker
         var smear = motion * (float)exposure;
         var kept = new PageAligner.Result(true, input.At, 0, 0, 0);
         if (inView && input.Resting && StillConfirmed(gray, page, at, verifier))
-            return new Measured(input.Track, time, input.At, kept, false, false, false, exposure, 0, usualBend, true);
+            return new Measured(input.Track, time, input.At, kept, false, false, false, exposure, 0, usualBend, true, input.Flowed);
         var aligned = inView ? aligner.Align(gray, page, at, passes: input.Pending ? 2 : 1, smear: smear, following: true) : default;
         bool followedOnly = false;
         if (!aligned.Success && inView && input.Flowed)
@@ -522,7 +515,7 @@ public sealed class VisionTracker : IPageTracker
         float deviation = float.NaN;
         bool bent = aligned.Success && !unconfirmed && !Rigid(input.Intrinsics, page, aligned.PageToFrame, ref usualBend, out deviation);
         Explain?.Invoke($"{page.Name} {(followedOnly ? "follow only" : inView ? "align" : "out of view")} rigid deviation {deviation:F2} px (usual {usualBend:F2}){(bent ? " BENT" : "")} motion {motion.Length():F0} px exp {exposure:F2} coarse {coarse.Matching}/{coarse.Cells} fine {fine.Matching}/{fine.Cells}{(fine.Judged ? "" : " unjudged")}{(refuted ? " REFUTED" : "")}{(unconfirmed ? " UNCONFIRMED" : "")}", aligned.Success && TryCorners(page, aligned.PageToFrame, out var raw) ? raw : null);
-        return new Measured(input.Track, time, input.At, aligned, refuted, unconfirmed, followedOnly || bent, exposure, lastMove, usualBend, false);
+        return new Measured(input.Track, time, input.At, aligned, refuted, unconfirmed, followedOnly || bent, exposure, lastMove, usualBend, false, input.Flowed);
     }
 
     /// <summary>A page at rest (its points did not move since it was last aligned) keeps its pose if its picture still confirms it there (both checks): no alignment.</summary>

@@ -16,7 +16,7 @@ internal sealed class FrameFlow
     public const int PointsPerPage = 40;
 
     private const int MinPoints = 10;
-    private const int Levels = 4;
+    private const int Levels = 3;
     private const double ReprojectionThreshold = 2.0;
     private static readonly Size Window = new(11, 11);
 
@@ -71,7 +71,6 @@ internal sealed class FrameFlow
         for (int r = 0; r < requests.Length; r++) results[r] = default;
         if (start.Count == 0) return;
 
-        long T0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // Only the part of the pictures the points can reach is taken into the pyramids.
         var area = Reach(now.Width, now.Height);
         var from = new Point2f[start.Count];
@@ -90,10 +89,8 @@ internal sealed class FrameFlow
             from[i] = start[i];
             next[i] = new Point2f(next[i].X + area.X, next[i].Y + area.Y);
         }
-        long T1 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int r = 0; r < requests.Length; r++)
             results[r] = Fit(requests[r], firstPoint[r], firstPoint[r + 1], from, next, status, now.Width, now.Height);
-        if (Environment.GetEnvironmentVariable("QT") is not null) Console.Error.WriteLine($"F lk {System.Diagnostics.Stopwatch.GetElapsedTime(T0, T1).TotalMilliseconds:F2} fit {System.Diagnostics.Stopwatch.GetElapsedTime(T1).TotalMilliseconds:F2} pts {start.Count} area {area.Width}x{area.Height}");
     }
 
     /// <summary>The rectangle around every point's start and expected place, with room for the flow's window.</summary>

@@ -196,55 +196,6 @@ internal sealed class PageAligner : IDisposable
         return new Result(true, homography, inliers, source.Count, 0);
     }
 
-    /// <summary>
-    /// How the page moved between the previous picture and this one, from frame-to-frame flow of a few of its
-    /// points at full resolution (no pyramid: it is asked of a page that was at rest): the points' mean shift and
-    /// the spread of their shifts around it (a turn or a zoom). False when too few points could be followed.
-    /// </summary>
-    public bool Stillness(Mat previous, Mat gray, TargetImage page, Homography pageToFrame, out Vector2 shift, out float spread)
-    {
-        shift = default;
-        spread = float.MaxValue;
-        int level = ChooseLevel(page, pageToFrame);
-        var levelToFrame = pageToFrame * Homography.FromLevel(level);
-        var levelPoints = page.Template.Points(level);
-        var points = new List<Point2f>(StillnessPoints);
-        int step = Math.Max(1, levelPoints.Count / StillnessPoints);
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int i = 0; i < levelPoints.Count; i += step)
-        {
-            if (levelToFrame.W(levelPoints[i]) <= 0) continue;
-            var q = levelToFrame.Apply(levelPoints[i]);
-            if (q.X < 16 || q.Y < 16 || q.X > gray.Width - 17 || q.Y > gray.Height - 17) continue;
-            points.Add(new Point2f(q.X, q.Y));
-            minX = MathF.Min(minX, q.X); minY = MathF.Min(minY, q.Y);
-            maxX = MathF.Max(maxX, q.X); maxY = MathF.Max(maxY, q.Y);
-        }
-        if (points.Count < MinPoints) return false;
-        var rect = Clip(new Rect((int)minX - 12, (int)minY - 12, (int)(maxX - minX) + 25, (int)(maxY - minY) + 25), gray.Width, gray.Height);
-        using var before = new Mat(previous, rect);
-        using var now = new Mat(gray, rect);
-        var start = new Point2f[points.Count];
-        for (int i = 0; i < start.Length; i++) start[i] = new Point2f(points[i].X - rect.X, points[i].Y - rect.Y);
-        var next = (Point2f[])start.Clone();
-        Cv2.CalcOpticalFlowPyrLK(before, now, start, ref next, out var status, out _, StillnessWindow, 0, criteria, OpticalFlowFlags.UseInitialFlow, 1e-4);
-        var moved = new List<Vector2>(start.Length);
-        for (int i = 0; i < start.Length; i++)
-            if (status[i] != 0 && float.IsFinite(next[i].X)) moved.Add(new Vector2(next[i].X - start[i].X, next[i].Y - start[i].Y));
-        if (moved.Count < Math.Max(MinPoints, start.Length * 3 / 4)) return false;
-        var mean = Vector2.Zero;
-        foreach (var d in moved) mean += d;
-        mean /= moved.Count;
-        float variance = 0;
-        foreach (var d in moved) variance += Vector2.DistanceSquared(d, mean);
-        shift = mean;
-        spread = MathF.Sqrt(variance / moved.Count);
-        return true;
-    }
-
-    private const int StillnessPoints = 32;
-    private static readonly Size StillnessWindow = new(11, 11);
-
     /// <summary>Keeps <paramref name="most"/> of the points, taken evenly through the list (strongest first), so they stay spread over the page.</summary>
     private static void Thin(List<Vector2> pagePoints, List<Point2f> framePoints, int most)
     {

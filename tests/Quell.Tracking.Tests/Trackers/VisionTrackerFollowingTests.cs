@@ -74,6 +74,40 @@ public class VisionTrackerFollowingTests
         Assert.True(worst <= pixels, $"worst corner {worst:F2} px from the truth at {width}x{height}");
     }
 
+    [Theory]
+    [InlineData(640, 480, 1.5f)]
+    [InlineData(1280, 720, 3.0f)]
+    public void With_measurements_beside_the_frame_a_moving_page_stays_tracked_on_its_true_corners(int width, int height, float pixels)
+    {
+        using var book = new TestBook(2);
+        using var dataset = LoadedDataset.TryLoad(book.DatasetPath, out var error) ?? throw new InvalidOperationException(error);
+        var options = new VirtualCameraOptions { Width = width, Height = height, NoiseSigma = 1.5f, ExposureFraction = 0.2f };
+        using var camera = book.Camera(t => TestBook.Above(-40 + 80 * (float)t, roll: 10 * (float)t), options, 1);
+        camera.Open();
+        using var tracker = new VisionTracker(new VisionTrackerOptions { RecognizeInBackground = true, MeasureInBackground = true });
+        tracker.SetTargets(dataset.Targets);
+
+        // Frames come at the camera's pace, so the measurements keep up as they do in the window; the flow alone
+        // carries the page between them, and their corrections must not make it jump.
+        int tracked = 0, first = -1;
+        var worst = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            using var frame = camera.ReadFrame()!;
+            var seen = tracker.Process(frame);
+            if (seen.Count == 1 && seen[0].Status == TrackingStatus.Tracked)
+            {
+                if (first < 0) first = i;
+                tracked++;
+                worst = MathF.Max(worst, Quad.MaxCornerDistance(seen[0].Corners, frame.Truth!.Single().Corners));
+            }
+            Thread.Sleep(33);
+        }
+        Assert.True(first is >= 0 and < 15, $"first tracked at frame {first}");
+        Assert.True(tracked >= (60 - first) * 9 / 10, $"tracked in {tracked} of {60 - first} frames after the first");
+        Assert.True(worst <= pixels, $"worst corner {worst:F2} px from the truth at {width}x{height}");
+    }
+
     [Fact]
     public void A_page_at_rest_whose_picture_changes_under_it_is_no_longer_tracked()
     {

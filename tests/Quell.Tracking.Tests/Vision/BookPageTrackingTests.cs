@@ -47,8 +47,6 @@ public sealed class BookPageTrackingTests : IDisposable
         camera.Open();
         using var tracker = new VisionTracker();
         tracker.SetTargets(dataset.Targets);
-        var traceLines = new List<string>();
-        if (Environment.GetEnvironmentVariable("QTRACE") is not null) tracker.Explain = (line, _) => traceLines.Add(line);
         var log = new List<Seen>();
         for (int f = 0; f < frames; f++)
         {
@@ -60,10 +58,8 @@ public sealed class BookPageTrackingTests : IDisposable
                 bool any = seen.Target is not null;
                 float errorPx = any && truth.InFront ? Quad.MeanCornerDistance(seen.Corners, truth.Corners) : float.NaN;
                 log.Add(new Seen(f, truth, any ? seen.Status : TrackingStatus.NoPose, errorPx));
-                traceLines.Add($"frame {f} {truth.Name} {(any ? seen.Status : TrackingStatus.NoPose)} {errorPx:F1}");
             }
         }
-        if (Environment.GetEnvironmentVariable("QTRACE") is { } tracePath) File.WriteAllLines(tracePath, traceLines);
         return log;
     }
 
