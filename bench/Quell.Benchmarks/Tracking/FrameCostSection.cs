@@ -40,6 +40,7 @@ internal sealed class FrameCostSection
         WarmUp(ours, frames);
         ours.Reset();
         var oursMs = new List<double>();
+        var oursParts = new List<VisionTracker.FrameParts>();
         var followed = new List<List<(TargetImage Page, Quad Corners)>>();
         int tracked = 0;
         var clock = Stopwatch.StartNew();
@@ -50,6 +51,7 @@ internal sealed class FrameCostSection
             long started = Stopwatch.GetTimestamp();
             var seen = ours.Process(frames[f]);
             oursMs.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            oursParts.Add(ours.LastFrameParts);
             tracked += seen.Count(o => o.Status == Quell.Tracking.TrackingStatus.Tracked);
             followed.Add(seen.Where(o => o.Status == Quell.Tracking.TrackingStatus.Tracked).Select(o => (o.Target, o.Corners)).ToList());
         }
@@ -71,8 +73,15 @@ internal sealed class FrameCostSection
         Console.WriteLine($"-- tracking cost in the frame at {width}x{height}, 10-page book, 3 pages in view, recognition in the background, paced at 30 fps, after {WarmUpFrames} untimed frames each");
         Console.WriteLine($"ours : {Spread(oursMs)}; page-frames tracked {tracked}");
         Console.WriteLine($"plain: {Spread(plainMs)}; page-frames tracked {plainTracked}");
-        Console.WriteLine($"ours per followed page, again on the tracked frames: alignment {parts.Align:F2} ms, page check {parts.Check:F2} ms, fine check {parts.Fine:F2} ms");
+        Console.WriteLine($"ours in the frame, mean (p99) ms: verdicts {Part(p => p.Verdicts)}, picture {Part(p => p.Picture)}, flow {Part(p => p.Flow)}, recognition hand-over {Part(p => p.Recognition)}, measurement hand-over {Part(p => p.HandOver)}, poses {Part(p => p.Poses)}");
+        Console.WriteLine($"ours per followed page, beside the frame, again on the tracked frames: alignment {parts.Align:F2} ms, page check {parts.Check:F2} ms, fine check {parts.Fine:F2} ms");
         results.Add((width, height, oursMs, plainMs));
+
+        string Part(Func<VisionTracker.FrameParts, double> part)
+        {
+            var ms = oursParts.Select(part).ToList();
+            return $"{ms.Average():F2} ({Percentile(ms, 0.99):F2})";
+        }
     }
 
     private static void WarmUp(IPageTracker tracker, List<CameraFrame> frames)

@@ -71,6 +71,17 @@ public sealed class VisionTracker : IPageTracker
     /// <summary>Where the last recognition on this thread spent its time (features, index look-ups, verification, alignment).</summary>
     public string LastRecognitionBreakdown { get; private set; } = "";
 
+    /// <summary>Where the last frame's time on this thread went (milliseconds).</summary>
+    /// <param name="Verdicts">Taking in the measurements and background finds (waiting for the measurement when the frame waits for it).</param>
+    /// <param name="Picture">Copying (or halving) the camera picture.</param>
+    /// <param name="Flow">Following the pages from the last picture.</param>
+    /// <param name="Recognition">Recognition on this thread, or starting it in the background.</param>
+    /// <param name="HandOver">Starting the measurement.</param>
+    /// <param name="Poses">Smoothing the corners and estimating the poses.</param>
+    public readonly record struct FrameParts(double Verdicts, double Picture, double Flow, double Recognition, double HandOver, double Poses);
+
+    public FrameParts LastFrameParts { get; private set; }
+
     /// <summary>When set, told how each page's pose came about in every frame (for tracing a sequence).</summary>
     internal Action<string, Quad?>? Explain { get; set; }
 
@@ -171,10 +182,14 @@ public sealed class VisionTracker : IPageTracker
         double time = frame.Timestamp;
         intrinsics = frame.Intrinsics;
 
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         TakeMeasurement(wait: !options.MeasureInBackground, gray.Width, gray.Height);
         if (options.RecognizeInBackground) AdoptBackgroundDetections();
+        long taken = System.Diagnostics.Stopwatch.GetTimestamp();
         var picture = FollowingPicture(gray);
+        long copied = System.Diagnostics.Stopwatch.GetTimestamp();
         FlowTracks(picture, time);
+        long flowed = System.Diagnostics.Stopwatch.GetTimestamp();
         framesSinceRecognition++;
         int seen = tracks.Count(SeenNow);
         bool wanted = seen < Math.Min(options.MaxPages, targets.Count)
@@ -185,20 +200,21 @@ public sealed class VisionTracker : IPageTracker
             if (options.RecognizeInBackground) StartBackground(gray, time);
             else
             {
-                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 using var mask = MaskOutTracked(gray);
                 var detections = recognizer.Recognize(gray, index, TrackedPages(), mask);
                 Explain?.Invoke($"recognition found {detections.Count}: {string.Join(", ", detections.Select(d => targets[d.PageIndex].Name))}", null);
                 long adopting = System.Diagnostics.Stopwatch.GetTimestamp();
                 foreach (var detection in detections) Adopt(gray, picture, detection, time);
-                LastRecognitionMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                LastRecognitionMs = System.Diagnostics.Stopwatch.GetElapsedTime(flowed).TotalMilliseconds;
                 var (features, lookup, verify) = recognizer.LastTimes;
                 LastRecognitionBreakdown = $"features {features:F1} ms, look-up {lookup:F1} ms, verification {verify:F1} ms, alignment {System.Diagnostics.Stopwatch.GetElapsedTime(adopting).TotalMilliseconds:F1} ms";
             }
         }
+        long recognised = System.Diagnostics.Stopwatch.GetTimestamp();
         StartMeasurement(picture, time);
         lastPicture = picture.Picture;
         previousTime = time;
+        long handedOver = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Span<double> values = stackalloc double[8];
         Span<Vector2> smoothed = stackalloc Vector2[4];
@@ -231,7 +247,11 @@ public sealed class VisionTracker : IPageTracker
             var info = tracked || track.DetectedOnly || status == TrackingStatus.Limited ? TrackingStatusInfo.Normal : TrackingStatusInfo.Predicted;
             result.Add(new TargetObservation(page, status, info, pose, track.Smoothed));
         }
+        LastFrameParts = new FrameParts(Ms(started, taken), Ms(taken, copied), Ms(copied, flowed), Ms(flowed, recognised), Ms(recognised, handedOver),
+            System.Diagnostics.Stopwatch.GetElapsedTime(handedOver).TotalMilliseconds);
         return result;
+
+        static double Ms(long from, long to) => System.Diagnostics.Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
     }
 
     /// <summary>
