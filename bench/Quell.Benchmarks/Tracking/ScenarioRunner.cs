@@ -59,7 +59,14 @@ internal static class ScenarioRunner
             var observations = tracker.Process(frame);
             double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             result.FrameMs.Add(ms);
-            foreach (var (line, raw) in explained)
+            // Measurements run beside the frames and tell as they go: what has been told so far is taken at once.
+            List<(string Line, Quad? Raw)> told;
+            lock (explained)
+            {
+                told = explained.ToList();
+                explained.Clear();
+            }
+            foreach (var (line, raw) in told)
             {
                 // The raw (unsmoothed) pose's error against the first page's truth, and its mean offset.
                 string rawError = "";
@@ -72,7 +79,6 @@ internal static class ScenarioRunner
                 }
                 Console.WriteLine($"    {line}{rawError}");
             }
-            explained.Clear();
 
             var reported = observations.Where(o => o.Status is TrackingStatus.Tracked or TrackingStatus.ExtendedTracked)
                 .ToDictionary(o => o.Target.Name, o => o);

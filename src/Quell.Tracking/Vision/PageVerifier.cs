@@ -27,6 +27,12 @@ internal sealed class PageVerifier : IDisposable
     private const double FlatCell = 6.0;
     private const double CoveredCell = 5.0;
     private const int MinCells = 6;
+
+    /// <summary>
+    /// The fine check judges only with this many textured cells in view: fewer (a faint page under a shadow, a
+    /// sliver of a page) match by chance as often as not, even on a right pose.
+    /// </summary>
+    private const int MinFineCells = 24;
     private readonly Mat rectified = new();
     private readonly Mat smeared = new();
     private byte[] live = Array.Empty<byte>();
@@ -112,7 +118,7 @@ internal sealed class PageVerifier : IDisposable
                     if (ncc.Value >= CellMatch) matching++;
                 }
             }
-            bool judged = cells >= MinCells;
+            bool judged = cells >= (fine ? MinFineCells : MinCells);
             verdicts[k] = new Verdict(cells, matching, cells > 0 ? (double)matching / cells : 0, judged, cells > 0 ? sum / cells : 0);
         }
     }
