@@ -137,13 +137,19 @@ public sealed class VirtualPage : IDisposable
         private int users = 1;
         private bool gone;
 
+        /// <summary>
+        /// A picture of <paramref name="color"/>'s size. With <paramref name="encoded"/> (which decode to it
+        /// with <paramref name="mode"/>) the decoded picture is let go at once: it was decoded only to check the
+        /// bytes, and held, several pages' pictures would crowd the start of a run until the camera's first frame.
+        /// </summary>
         public Picture(Mat color, byte[]? encoded, ImreadModes mode)
         {
-            pyramid[0] = color;
             this.encoded = encoded;
             this.mode = mode;
             Width = color.Width;
             Height = color.Height;
+            if (encoded is null) pyramid[0] = color;
+            else color.Dispose();
             Array.Fill(lastUse, long.MinValue);
         }
 
