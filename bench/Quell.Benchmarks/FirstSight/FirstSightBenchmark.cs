@@ -180,6 +180,14 @@ public static class FirstSightBenchmark
         // viewer has them while the camera looks for a page.
         for (int i = 0; i < 600 && (GpuPreload.Count > 0 || PlacementRehearsal.WaitingCount > 0 || rehearsal.Busy); i++) scene.Step();
         for (int i = 0; i < IdleFrames; i++) scene.Step();
+        // The fitting below is the benchmark's own stand-in for the viewer's placing on a page; its code runs
+        // once here first, so the placing frame does not count compiling it.
+        var stand = new SceneObject("(fitting's warm-up)");
+        stand.AddComponent<MeshFilter>().SharedMesh = new Engine.Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Triangles = [0, 1, 2] };
+        stand.AddComponent<MeshRenderer>();
+        Fit(stand);
+        EngineObject.DestroyImmediate(stand.GetComponent<MeshFilter>()!.SharedMesh!);
+        EngineObject.DestroyImmediate(stand);
         var moveSteps = new List<double[]>();
         double move = Median(Enumerable.Range(0, MoveFrames).Select(_ =>
         {
@@ -311,7 +319,7 @@ public static class FirstSightBenchmark
         var renderers = clone.GetComponentsInChildren<Renderer>();
         if (renderers.Count == 0) return;
         var bounds = renderers[0].WorldBounds;
-        foreach (var renderer in renderers.Skip(1)) bounds.Encapsulate(renderer.WorldBounds);
+        foreach (var renderer in renderers.Skip(1)) bounds = bounds.Encapsulate(renderer.WorldBounds);
         float size = MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z));
         if (size <= 0) return;
         clone.Transform.LocalScale *= 1f / size;

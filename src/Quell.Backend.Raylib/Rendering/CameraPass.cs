@@ -35,7 +35,7 @@ internal sealed class CameraPass
     private readonly List<DrawItem> blended = new();
     private readonly Matrix4x4[] bones = new Matrix4x4[ShaderSources.MaxBones];
     private readonly HashSet<Mesh> reportedBoneLimit = new(ReferenceEqualityComparer.Instance);
-    private static readonly Comparison<DrawItem> ByProgram = (a, b) => a.Program != b.Program ? a.Program.CompareTo(b.Program) : a.ViewDepth.CompareTo(b.ViewDepth);
+    private static readonly Comparison<DrawItem> ByProgram = (a, b) => a.Program != b.Program ? ((int)a.Program).CompareTo((int)b.Program) : a.ViewDepth.CompareTo(b.ViewDepth);
     private static readonly Comparison<DrawItem> FarFirst = (a, b) => b.ViewDepth.CompareTo(a.ViewDepth);
 
     public CameraPass(GpuResources gpu, LightSet lights, DynamicGeometry dynamic, Func<GpuTexture> white, CameraPictureTexture picture)
@@ -58,6 +58,9 @@ internal sealed class CameraPass
 
     /// <summary>Draws of the last pass that lit their mesh per vertex.</summary>
     public int LastVertexLitDraws { get; private set; }
+
+    /// <summary>Rehearsal items drawn before the clear of the last pass that drew any (<see cref="Renderer.RehearsalOnly"/>).</summary>
+    public int LastRehearsedItems { get; private set; }
 
     /// <summary>Draws every renderer and mesh whole and sets every state and value each draw (no culling, no skipping).</summary>
     public bool Plain { get; set; }
@@ -116,6 +119,7 @@ internal sealed class CameraPass
         {
             rehearsedFrame = gpu.Frame;
             Rehearse(viewProjection, cameraPosition);
+            LastRehearsedItems = rehearsals.Count;
         }
         Clear(camera, x, y, w, h, colour: !pictureCovers);
         if (camera.DrawCameraPicture && picture.Texture is { } pictureTexture) DrawPicture(pictureTexture, w, h, camera.ClearMode != CameraClearMode.Nothing);
@@ -164,18 +168,16 @@ internal sealed class CameraPass
         foreach (var renderer in renderers)
         {
             if (!renderer.IsActiveAndEnabled) continue;
-            if (renderer.RehearsalOnly)
-            {
-                if (!Plain) CollectRehearsal(renderer, view);
-                continue;
-            }
-            if ((mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            // A rehearsal renderer takes the road of a real one, so that this code too has run before the real
+            // draw, but no view test or layer leaves it out.
+            bool rehearsal = renderer.RehearsalOnly;
+            if (rehearsal ? Plain : (mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
             switch (renderer)
             {
                 case MeshRenderer meshRenderer:
                     if (meshRenderer.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh || !mesh.IsAlive()) break;
                     var bounds = meshRenderer.WorldBounds;
-                    if (!Plain && !Frustum.MayBeVisible(bounds, viewProjection)) break;
+                    if (!Plain && !Frustum.MayBeVisible(bounds, viewProjection) && !rehearsal) break;
                     AddMaterials(renderer, DrawItemKind.Mesh, mesh.SubMeshCount, renderer.Transform.LocalToWorld, view, !Plain && Frustum.Contains(bounds, viewProjection));
                     break;
                 case SkinnedMeshRenderer skinned:
@@ -184,11 +186,12 @@ internal sealed class CameraPass
                     break;
                 case SpriteRenderer sprite:
                     if (sprite.Sprite is not { } s || !s.IsAlive() || !s.Texture.IsAlive()) break;
-                    if (!Plain && !Frustum.MayBeVisible(sprite.WorldBounds, viewProjection)) break;
+                    if (!Plain && !Frustum.MayBeVisible(sprite.WorldBounds, viewProjection) && !rehearsal) break;
                     Add(new DrawItem
                     {
                         Kind = DrawItemKind.Sprite, Renderer = renderer, Material = renderer.SharedMaterial, Program = ProgramKind.Sprite,
                         Model = renderer.Transform.LocalToWorld, ViewDepth = Vector3.Transform(renderer.Transform.Position, view).Z, Blended = true,
+                        Rehearsal = rehearsal,
                     });
                     break;
                 case LineRenderer line:
@@ -200,6 +203,7 @@ internal sealed class CameraPass
                         Kind = DrawItemKind.Line, Renderer = renderer, Material = material,
                         Program = material?.Shader is { } shader && ShaderLibrary.Knows(shader.Name) ? gpu.Shaders.KindOf(shader) : ProgramKind.Unlit,
                         Model = Matrix4x4.Identity, ViewDepth = Vector3.Transform(line.WorldBounds.Center, view).Z, Blended = translucent,
+                        Rehearsal = rehearsal,
                     });
                     break;
             }
@@ -236,19 +240,6 @@ internal sealed class CameraPass
         else opaque.Add(item);
     }
 
-    private void CollectRehearsal(Renderer renderer, in Matrix4x4 view)
-    {
-        switch (renderer)
-        {
-            case MeshRenderer when renderer.GetComponent<MeshFilter>()?.SharedMesh is { } mesh && mesh.IsAlive():
-                AddMaterials(renderer, DrawItemKind.Mesh, mesh.SubMeshCount, renderer.Transform.LocalToWorld, view, inView: false);
-                break;
-            case SkinnedMeshRenderer { SharedMesh: { } skin } when skin.IsAlive():
-                AddMaterials(renderer, skin.IsSkinned ? DrawItemKind.SkinnedMesh : DrawItemKind.Mesh, skin.SubMeshCount, renderer.Transform.LocalToWorld, view, inView: false);
-                break;
-        }
-    }
-
     /// <summary>
     /// Draws the rehearsal items into the camera's view (which its clear then covers), each with the state,
     /// program and texture its real draw will have, lit meshes in both forms the pass may pick for them (every
@@ -260,6 +251,7 @@ internal sealed class CameraPass
     /// </summary>
     private void Rehearse(in Matrix4x4 viewProjection, Vector3 cameraPosition)
     {
+        ReadySorting();
         Rlgl.EnableDepthTest();
         Gl.DepthFunc(Gl.Lequal);
         Rlgl.EnableDepthMask();
@@ -274,6 +266,26 @@ internal sealed class CameraPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         programInUse = textureInUnit0 = 0;
+    }
+
+    private static bool sortingReady;
+
+    /// <summary>
+    /// Sorts throwaway draw lists once, of lengths that take each road of the framework's sort (a swap, the
+    /// insertion sort, the partitioning). Framework generic code over one of our own structs has no code compiled
+    /// ahead of time: the first sort of a list of draw items compiled it, about 1–1.5 ms in a model's first frame.
+    /// </summary>
+    public static void ReadySorting()
+    {
+        if (sortingReady) return;
+        sortingReady = true;
+        foreach (int length in (ReadOnlySpan<int>)[2, 3, 5, 40])
+        {
+            var items = new List<DrawItem>(length);
+            for (int i = 0; i < length; i++) items.Add(new DrawItem { Program = (ProgramKind)(i % 3), ViewDepth = (i * 7919) % length });
+            items.Sort(ByProgram);
+            items.Sort(FarFirst);
+        }
     }
 
     private void RehearseItem(in DrawItem item, in Matrix4x4 viewProjection, Vector3 cameraPosition)

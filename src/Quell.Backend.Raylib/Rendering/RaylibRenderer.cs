@@ -103,6 +103,9 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
     /// <summary>Draws of the last camera pass that lit their mesh per vertex (triangles small on screen).</summary>
     public int LastVertexLitDraws => cameraPass.LastVertexLitDraws;
 
+    /// <summary>Rehearsal items (<see cref="Renderer.RehearsalOnly"/>) drawn under the clear by the last camera pass that had any.</summary>
+    public int LastRehearsedItems => cameraPass.LastRehearsedItems;
+
     /// <summary>
     /// Draws every renderer and every mesh whole and sets every program, texture and value on each draw, as
     /// plain drawing would: no view culling, no skipping of patches that face away, nothing left out as

@@ -64,6 +64,7 @@ internal sealed class SpareTimeWork : IDisposable
             return;
         }
         long started = Stopwatch.GetTimestamp();
+        CameraPass.ReadySorting();
         if (programsCompiled < Programs.Length)
         {
             var (kind, skinned, coloured, shading) = Programs[programsCompiled++];

@@ -121,7 +121,7 @@ public sealed class PlacementRehearsal : IFrameSystem
         var renderers = root.GetComponentsInChildren<Renderer>(includeInactive: true);
         if (renderers.Count == 0) return;
         var bounds = renderers[0].WorldBounds;
-        foreach (var renderer in renderers) bounds.Encapsulate(renderer.WorldBounds);
+        foreach (var renderer in renderers) bounds = bounds.Encapsulate(renderer.WorldBounds);
         float size = MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z));
         float distance = MathF.Max(camera.NearClipPlane * 4, MathF.Min(camera.FarClipPlane * 0.1f, 10 * camera.NearClipPlane));
         float scale = size > 0 ? 0.5f * distance / size : 1;
@@ -153,12 +153,31 @@ public sealed class PlacementRehearsal : IFrameSystem
                 skin.RootBone = skinned.RootBone;
                 made = skin;
                 break;
+            case SpriteRenderer sprite when sprite.Sprite.IsAlive():
+                var spriteCopy = copy.AddComponent<SpriteRenderer>();
+                (spriteCopy.Sprite, spriteCopy.Color, spriteCopy.FlipX, spriteCopy.FlipY) = (sprite.Sprite, sprite.Color, sprite.FlipX, sprite.FlipY);
+                made = spriteCopy;
+                break;
+            case LineRenderer line:
+                var lineCopy = copy.AddComponent<LineRenderer>();
+                (lineCopy.Loop, lineCopy.StartWidth, lineCopy.EndWidth, lineCopy.StartColor, lineCopy.EndColor) = (line.Loop, line.StartWidth, line.EndWidth, line.StartColor, line.EndColor);
+                // A line is often filled by its content when it starts; until then the copy draws a short one of its own.
+                lineCopy.UseWorldSpace = false;
+                bool ownPoints = line.Positions.Count >= 2 && !line.UseWorldSpace;
+                lineCopy.PositionCount = ownPoints ? line.PositionCount : 3;
+                for (int i = 0; i < lineCopy.PositionCount; i++)
+                    lineCopy.SetPosition(i, ownPoints ? line.GetPosition(i) : new Vector3(i == 1 ? 0.1f : 0, 0, i == 2 ? 0.1f : 0));
+                made = lineCopy;
+                break;
             default:
                 EngineObject.DestroyImmediate(copy);
                 return null;
         }
         made.SharedMaterials.AddRange(renderer.SharedMaterials);
         made.RehearsalOnly = true;
+        // Content often makes a renderer's own material instances when it starts (to recolour or re-bind them);
+        // the copy makes its own here, which the copy's end releases.
+        _ = made.Materials;
         return copy;
     }
 

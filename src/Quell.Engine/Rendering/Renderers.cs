@@ -168,9 +168,11 @@ public sealed class LineRenderer : Renderer
         get
         {
             if (Positions.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
-            var points = UseWorldSpace ? Positions : Positions.Select(Transform.TransformPoint).ToList();
-            var b = new Bounds(points[0], Vector3.Zero);
-            foreach (var p in points) b = b.Encapsulate(p);
+            // Asked for by every camera pass: no list is made.
+            var toWorld = UseWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorld;
+            Vector3 Point(int i) => UseWorldSpace ? Positions[i] : Vector3.Transform(Positions[i], toWorld);
+            var b = new Bounds(Point(0), Vector3.Zero);
+            for (int i = 1; i < Positions.Count; i++) b = b.Encapsulate(Point(i));
             return b;
         }
     }

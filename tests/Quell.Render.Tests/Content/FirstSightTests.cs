@@ -103,6 +103,10 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
             Build(() => EngineObject.DestroyImmediate(cold));
             for (int i = 0; i < 5; i++) Frame();
             Assert.Equal(1, RehearsalProbe.Steps);
+            int yellow = 0;
+            for (int p = 0; p < coldFrame.Pixels.Length; p += 4)
+                if (coldFrame.Pixels[p] > 200 && coldFrame.Pixels[p + 1] > 170 && coldFrame.Pixels[p + 2] < 110) yellow++;
+            Assert.True(yellow > 30, $"the model's line did not show ({yellow} yellow pixels)");
 
             ContentBundle.ClearCache();
             PlacementRehearsal.Clear();
@@ -117,6 +121,8 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
                 Assert.True(differing == 0, $"{differing} bytes of frame {i} of the rehearsal differ from the empty scene");
             }
             Assert.Equal(1, rehearsal.Rehearsed);
+            // The square, the sprite and the line each went through a draw of their own kind under the clear.
+            Assert.Equal(3, Build(() => renderer.LastRehearsedItems));
             Assert.Equal(1, RehearsalProbe.Steps);
             Assert.Equal(0, Build(() => Scene.FindAll<Renderer>(includeInactive: true).Count + Scene.FindAll<Quell.Engine.Physics.Collider>(includeInactive: true).Count));
 
@@ -162,7 +168,8 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
 
     /// <summary>
     /// A bundle with one model: a tilted square with a 16×16 picture (a red and blue pattern); with
-    /// <paramref name="withProbe"/> its first asset is a template that carries the model's square and a <see cref="RehearsalProbe"/>.
+    /// <paramref name="withProbe"/> its first asset is a template that carries the model's square, a sprite of the
+    /// same picture, a line and a <see cref="RehearsalProbe"/>.
     /// </summary>
     private string MakeBundle(bool withProbe = false)
     {
@@ -205,13 +212,20 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
                 using var stream = zip.CreateEntry(name).Open();
                 stream.Write(bytes);
             }
-            Entry("manifest.json", System.Text.Encoding.UTF8.GetBytes("""{ "format": "quell-bundle", "version": 1, "name": "probed", "assets": [ { "name": "Model", "type": "template", "file": "templates/Model.json" } ] }"""));
+            Entry("manifest.json", System.Text.Encoding.UTF8.GetBytes("""
+                { "format": "quell-bundle", "version": 1, "name": "probed", "assets": [ { "name": "Model", "type": "template", "file": "templates/Model.json" },
+                  { "name": "Tag", "type": "sprite", "file": "tag.png", "pivot": [0.5, 0.5], "pixelsPerUnit": 40 } ] }
+                """));
             Entry("model.glb", File.ReadAllBytes(Path.Combine(source, "model.glb")));
+            Entry("tag.png", ImageCodecs.Current.EncodePng(16, 16, rgba));
             Entry("templates/Model.json", System.Text.Encoding.UTF8.GetBytes("""
                 { "name": "Model", "components": [ { "type": "RehearsalProbe" }, { "type": "BoxCollider" } ], "children": [ { "name": "Square",
                   "transform": { "rotation": [0.1438, 0.1953, -0.0287, 0.9697] },
                   "components": [ { "type": "MeshFilter", "fields": { "SharedMesh": { "asset": "model.glb#mesh/0" } } },
-                                  { "type": "MeshRenderer", "fields": { "SharedMaterials": [ { "asset": "model.glb#material/0" } ] } } ] } ] }
+                                  { "type": "MeshRenderer", "fields": { "SharedMaterials": [ { "asset": "model.glb#material/0" } ] } } ] },
+                  { "name": "Tag", "transform": { "position": [0.45, 0.45, -0.1] }, "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": { "asset": "Tag" } } } ] },
+                  { "name": "Line", "components": [ { "type": "LineRenderer", "fields": { "UseWorldSpace": false, "StartWidth": 0.03, "EndWidth": 0.03,
+                    "Positions": [ [-0.5, -0.6, 0], [0.5, -0.6, 0] ], "StartColor": [1, 0.9, 0.2, 1], "EndColor": [1, 0.9, 0.2, 1] } } ] } ] }
                 """));
         }
         return path;
