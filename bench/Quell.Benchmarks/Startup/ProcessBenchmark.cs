@@ -9,7 +9,8 @@ namespace Quell.Benchmarks.Startup;
 /// frame was shown, how long until the book's first frame with the camera picture, and its peak resident memory
 /// over 120 frames, for the Release build and its ReadyToRun copy (published first, the way scripts/run.sh
 /// does, so that it is the current code). The plain baseline: a bare Raylib-cs window drawing one texture,
-/// started the same way. Every figure comes from a new process; runs alternate so that the machine's load falls
+/// started the same way; beside it the same window in a process that has used OpenCV once, which shows how much
+/// of the memory goal the vision library takes before the viewer holds any data. Every figure comes from a new process; runs alternate so that the machine's load falls
 /// on all alike. Options: --repeat N (processes per figure, default 3), --no-publish (measure the copy there is).
 /// </summary>
 public static class ProcessBenchmark
@@ -20,6 +21,13 @@ public static class ProcessBenchmark
     {
         if (args.Length > 0 && args[0] == "--bare")
         {
+            var first = BareWindow.Run(Frames);
+            Console.WriteLine($"first frame {first.TotalMilliseconds:0} ms after the process started");
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "--bare-vision")
+        {
+            UseVisionLibrary();
             var first = BareWindow.Run(Frames);
             Console.WriteLine($"first frame {first.TotalMilliseconds:0} ms after the process started");
             return 0;
@@ -40,6 +48,7 @@ public static class ProcessBenchmark
         var runs = new List<(string Name, string[] Command)>
         {
             ("bare Raylib-cs window, one texture", [typeof(ProcessBenchmark).Assembly.Location, "process", "--bare"]),
+            (BareWithVision, [typeof(ProcessBenchmark).Assembly.Location, "process", "--bare-vision"]),
             ("desktop host, Release build", [build, book, "--frames", Frames.ToString(), "--frame-times"]),
         };
         if (File.Exists(published)) runs.Add(("desktop host, ReadyToRun", [published, book, "--frames", Frames.ToString(), "--frame-times"]));
@@ -51,6 +60,7 @@ public static class ProcessBenchmark
         Console.WriteLine($"sample book, {Frames} frames at 1280×720, median of {repeats} processes each (runs alternate)");
         Console.WriteLine("  baseline: a bare Raylib-cs window drawing one texture (the same dotnet start, no engine)");
         Console.WriteLine("  first frame: the window's first picture; book shown: the viewer's first frame with the camera picture");
+        Console.WriteLine($"  {BareWithVision}: the same window after one picture was decoded, warped and encoded again with OpenCV, the floor of any process that sees with it");
         Console.WriteLine("  steady MB: the median resident size over the run's last third (peak MB is the highest, VmHWM)");
         Console.WriteLine($"{"process",-38} {"first frame ms",15} {"book shown ms",14} {"peak MB",9} {"× bare",8} {"steady MB",10}");
         double bareFirst = Median(results[runs[0].Name].Select(x => x.First)), bareMb = Median(results[runs[0].Name].Select(x => x.PeakMb));
@@ -77,7 +87,7 @@ public static class ProcessBenchmark
             Console.WriteLine($"  {name,-36} " + string.Join("  ", parts.Select((mb, i) => $"{MemoryMap.Parts[i]} {mb:0}" + (bare is null || name == runs[0].Name ? "" : $" ({mb - bare[i]:+0;-0})"))));
         }
         // Where the host's time and data went, in its own words (the run with the median first frame).
-        var host = runs.Skip(1).Select(r => results[r.Name]).LastOrDefault(l => l.Count > 0);
+        var host = runs.Skip(2).Select(r => results[r.Name]).LastOrDefault(l => l.Count > 0);
         if (host is not null)
         {
             var median = host.OrderBy(x => x.First).ElementAt(host.Count / 2);
@@ -91,6 +101,11 @@ public static class ProcessBenchmark
                 double libraries = Enumerable.Range(0, MemoryMap.Parts.Length - 1).Sum(i => hostParts[i] - bareParts[i]);
                 double data = hostParts[^1] - bareParts[^1];
                 Console.WriteLine($"  the goal leaves {allowance:0} MB over the bare window; the code the viewer runs (OpenCV, its .NET assemblies, other libraries) takes {libraries:0} MB of it before any data, and its data {data:+0;-0} MB");
+                if (results[BareWithVision].Count > 0)
+                {
+                    double vision = Median(results[BareWithVision].Select(x => x.PeakMb)) - bareMb;
+                    Console.WriteLine($"  OpenCV alone, loaded and used once, adds {vision:0} MB to the bare window ({vision / allowance:0%} of the allowance), before the viewer holds a single picture");
+                }
             }
             if (ProgramCostLine() is { } programs) Console.WriteLine("  " + programs);
         }
@@ -98,6 +113,19 @@ public static class ProcessBenchmark
             Console.WriteLine("no ReadyToRun copy: scripts/run.sh publishes one (dotnet publish src/Quell.Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true)");
         Console.WriteLine($"goals: first frame ≤ 400 ms after start; peak memory ≤ 1.5× the bare window ({1.5 * bareMb:0} MB); the bare window itself took {bareFirst:0} ms here");
         return 0;
+    }
+
+    private const string BareWithVision = "bare window with OpenCV loaded";
+
+    /// <summary>What any process that sees with OpenCV maps: its library (and the GTK it is linked with), one picture through decode, warp and encode.</summary>
+    private static void UseVisionLibrary()
+    {
+        using var picture = new OpenCvSharp.Mat(360, 640, OpenCvSharp.MatType.CV_8UC3, OpenCvSharp.Scalar.All(128));
+        OpenCvSharp.Cv2.ImEncode(".jpg", picture, out var jpeg);
+        using var decoded = OpenCvSharp.Cv2.ImDecode(jpeg, OpenCvSharp.ImreadModes.Color);
+        using var turn = OpenCvSharp.Cv2.GetRotationMatrix2D(new OpenCvSharp.Point2f(320, 180), 10, 1);
+        using var warped = new OpenCvSharp.Mat();
+        OpenCvSharp.Cv2.WarpAffine(decoded, warped, turn, decoded.Size());
     }
 
     private const int ProgramsMeasured = 16;
@@ -113,7 +141,7 @@ public static class ProcessBenchmark
         return output.Split('\n').FirstOrDefault(l => l.StartsWith("GPU programs", StringComparison.Ordinal));
     }
 
-    /// <summary>Opens a bare window, links <paramref name="count"/> of the renderer's lit program variants and prints the native heap they added.</summary>
+    /// <summary>Opens a bare window, links <paramref name="count"/> of the renderer's lit program variants and prints the native heap and the resident memory they added.</summary>
     private static int ProgramsInBareWindow(int count)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
@@ -121,13 +149,16 @@ public static class ProcessBenchmark
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.EndDrawing();
         var before = Quell.Desktop.App.MemoryReport.NativeHeap();
+        long residentBefore = RssKb(Environment.ProcessId);
         int linked = ProgramCost.LoadLitVariants(count);
         var after = Quell.Desktop.App.MemoryReport.NativeHeap();
+        double resident = (RssKb(Environment.ProcessId) - residentBefore) / 1024.0;
         ProgramCost.Unload();
         Raylib_cs.Raylib.CloseWindow();
         if (before is null || after is null || linked == 0) return 1;
         double mb = (after.Value.InUse - before.Value.InUse) / (1024.0 * 1024.0);
-        Console.WriteLine($"GPU programs: {linked} of the renderer's lit variants linked in a bare window add {mb:0.0} MB to the native heap, {mb / linked:0.00} MB each (the host's count at exit is above)");
+        // Some of what the driver allocates is never touched, so the resident share is the one the peak feels.
+        Console.WriteLine($"GPU programs: {linked} of the renderer's lit variants linked in a bare window add {mb:0.0} MB to the native heap, {mb / linked:0.00} MB each, of which {resident / linked:0.00} MB each is resident (the host's count at exit is above)");
         return 0;
     }
 

@@ -6,6 +6,8 @@ namespace Quell.Backend.Raylib.Interface;
 /// <summary>
 /// Finds font files through fontconfig: one for Latin text and one that covers Chinese. raylib reads single
 /// .ttf/.otf files only (a .ttc collection silently falls back to its built-in font), so collections are skipped.
+/// fontconfig is asked in the process (<see cref="FontCatalog"/>); only where its library cannot be loaded are its
+/// command-line tools run instead.
 /// </summary>
 public static class FontLocator
 {
@@ -18,12 +20,18 @@ public static class FontLocator
     private static IReadOnlyList<string> Find()
     {
         var files = new List<string>();
-        AddFirst(files, Run("fc-match", "-f", "%{file}", "sans"));
-        AddFirst(files, Run("fc-list", ":charset=41", "file"));
-        AddFirst(files, Run("fc-list", ":charset=4e2d:lang=zh-cn", "file"));
-        AddFirst(files, Run("fc-list", ":charset=4e2d", "file"));
+        AddFirst(files, Match("sans"));
+        AddFirst(files, List(":charset=41"));
+        AddFirst(files, List(":charset=4e2d:lang=zh-cn"));
+        AddFirst(files, List(":charset=4e2d"));
         return files.Distinct(StringComparer.Ordinal).ToList();
     }
+
+    private static IEnumerable<string> Match(string pattern)
+        => FontCatalog.BestMatch(pattern) is { } file ? (file.Length > 0 ? [file] : []) : Run("fc-match", "-f", "%{file}", pattern);
+
+    private static IEnumerable<string> List(string pattern)
+        => FontCatalog.FilesMatching(pattern) is { } files ? files.Order(StringComparer.Ordinal).ToList() : Run("fc-list", pattern, "file");
 
     private static void AddFirst(List<string> files, IEnumerable<string> candidates)
     {

@@ -9,13 +9,17 @@ namespace Quell.Backend.Raylib.Rendering;
 
 /// <summary>
 /// Work the renderer does at the end of frames with time to spare, so that a model's first frame only draws:
-/// first the scene programs are compiled (one per frame), then the programs made for the scene's lights that
-/// the camera passes asked for, then the GPU copies of preloaded meshes and textures
-/// (<see cref="GpuPreload"/>) are made one after another while the frame stays under its share of the budget.
-/// Each new program and texture is also drawn once with a triangle that lands outside the screen: a software
-/// GL builds its pipeline for a state the first time it draws with it, and that should not happen in a model's
-/// first frame either.
+/// first the camera picture's program is compiled, then the programs made for the scene's lights that the camera
+/// passes asked for, then the GPU copies of preloaded meshes and textures (<see cref="GpuPreload"/>) are made one
+/// after another while the frame stays under its share of the budget. Each new program and texture is also drawn
+/// once with a triangle that lands outside the screen: a software GL builds its pipeline for a state the first
+/// time it draws with it, and that should not happen in a model's first frame either.
 /// </summary>
+/// <remarks>
+/// Scene programs are not compiled ahead on speculation: each linked program keeps about half a megabyte in a
+/// software GL driver, and the placement rehearsal (and the first-draw rehearsal before it) draws every prefetched
+/// model once unseen, which compiles exactly the programs its first frame will use.
+/// </remarks>
 internal sealed class SpareTimeWork : IDisposable
 {
     /// <summary>A frame that has used this much (ms) has no time to spare.</summary>
@@ -24,15 +28,10 @@ internal sealed class SpareTimeWork : IDisposable
     /// <summary>Spare work stops once the frame has used this much (ms); one item may run past it.</summary>
     public double StopAt { get; set; } = 11;
 
-    // Most models carry no vertex colours, so their programs come first; lines and sprites carry colours.
-    // Lit programs with every light slot stand in for the ones made for the scene's number of lights until
-    // those are compiled (see ShaderLibrary.GetLit), so these are the ones a model's first frame may need.
+    // The camera picture is drawn from the first frame with a camera on.
     private static readonly (ProgramKind Kind, bool Skinned, bool Coloured, LitShading Shading)[] Programs =
     [
-        (ProgramKind.Picture, false, true, LitShading.Full), (ProgramKind.Lit, false, false, LitShading.Full), (ProgramKind.Lit, false, false, LitShading.VertexLit),
-        (ProgramKind.Lit, true, false, LitShading.Full), (ProgramKind.Unlit, false, false, LitShading.Full), (ProgramKind.UnlitTexture, false, false, LitShading.Full),
-        (ProgramKind.Sprite, false, true, LitShading.Full), (ProgramKind.Unlit, false, true, LitShading.Full), (ProgramKind.Lit, false, true, LitShading.Full),
-        (ProgramKind.Lit, false, true, LitShading.VertexLit), (ProgramKind.Unlit, true, false, LitShading.Full), (ProgramKind.UnlitTexture, true, false, LitShading.Full),
+        (ProgramKind.Picture, false, true, LitShading.Full),
     ];
 
     /// <summary>Busy frames after which a program the scene waits for is compiled anyway.</summary>

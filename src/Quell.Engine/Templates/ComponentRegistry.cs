@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Quell.Engine.Templates;
@@ -77,5 +76,9 @@ public static class ComponentRegistry
     internal static Func<Component> FactoryOf(string name) => byName[name].Create;
 
     private static Func<Component> MakeFactory(Type type)
-        => Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(type), typeof(Component))).Compile();
+    {
+        // The runtime's invoker, not a compiled expression: the expression compiler alone maps megabytes of code.
+        var constructor = ConstructorInvoker.Create(type.GetConstructor(Type.EmptyTypes)!);
+        return () => (Component)constructor.Invoke();
+    }
 }

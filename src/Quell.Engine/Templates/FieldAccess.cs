@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Quell.Engine.Templates;
 
 /// <summary>
-/// Compiled setters and constructors, made once per field or type, so that instantiating a large template
-/// costs a delegate call per field instead of a reflection call.
+/// Setters and constructors, looked up once per field or type, so that instantiating a large template costs a
+/// cached call per field instead of a member search. The runtime's own invokers serve (they generate their fast
+/// path after the first calls); compiling expression trees instead would map the expression compiler, a few
+/// megabytes of code, into every process for what amounts to a field store.
 /// </summary>
 internal static class FieldAccess
 {
@@ -27,36 +28,28 @@ internal static class FieldAccess
         return map;
     });
 
+    /// <summary>The parameterless constructor; an exception it throws reaches the caller as it is, not wrapped.</summary>
     public static Func<object> ConstructorOf(Type type) => Constructors.GetOrAdd(type, static t =>
-        Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(t), typeof(object))).Compile());
+    {
+        var constructor = ConstructorInvoker.Create(t.GetConstructor(Type.EmptyTypes)
+            ?? throw new ArgumentException($"{t.FullName} has no public parameterless constructor", nameof(type)));
+        return () => constructor.Invoke();
+    });
 
     public static Func<int, IList> ListMakerOf(Type listType) => ListMakers.GetOrAdd(listType, static t =>
     {
-        var capacity = Expression.Parameter(typeof(int));
-        var constructor = t.GetConstructor([typeof(int)])!;
-        return Expression.Lambda<Func<int, IList>>(Expression.Convert(Expression.New(constructor, capacity), typeof(IList)), capacity).Compile();
+        var constructor = ConstructorInvoker.Create(t.GetConstructor([typeof(int)])!);
+        return capacity => (IList)constructor.Invoke(capacity);
     });
 
     /// <summary>A list of the given type filled from an array of its element type.</summary>
     public static Func<Array, IList> ListCopierOf(Type listType) => ListCopiers.GetOrAdd(listType, static t =>
     {
-        var element = t.GetGenericArguments()[0];
-        var source = Expression.Parameter(typeof(Array));
-        var enumerable = typeof(IEnumerable<>).MakeGenericType(element);
-        var constructor = t.GetConstructor([enumerable])!;
-        return Expression.Lambda<Func<Array, IList>>(
-            Expression.Convert(Expression.New(constructor, Expression.Convert(source, enumerable)), typeof(IList)), source).Compile();
+        var enumerable = typeof(IEnumerable<>).MakeGenericType(t.GetGenericArguments()[0]);
+        var constructor = ConstructorInvoker.Create(t.GetConstructor([enumerable])!);
+        return source => (IList)constructor.Invoke(source);
     });
 
-    private static Action<object, object?> MakeSetter(FieldInfo field)
-    {
-        // Fields of structs live in a box the caller holds; reflection writes into the box itself.
-        if (field.DeclaringType!.IsValueType) return field.SetValue;
-        var target = Expression.Parameter(typeof(object));
-        var value = Expression.Parameter(typeof(object));
-        var assign = Expression.Assign(
-            Expression.Field(Expression.Convert(target, field.DeclaringType), field),
-            Expression.Convert(value, field.FieldType));
-        return Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
-    }
+    // Fields of structs live in a box the caller holds; reflection writes into the box itself, as it does for classes.
+    private static Action<object, object?> MakeSetter(FieldInfo field) => field.SetValue;
 }

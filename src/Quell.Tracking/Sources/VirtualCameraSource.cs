@@ -27,6 +27,7 @@ public sealed class VirtualCameraSource : ICameraSource
     private DeskPose pose;
     private DeskPose? previousPose;
     private long index;
+    private long renders;
     private bool disconnected;
 
     public VirtualCameraSource(VirtualCameraOptions? options = null)
@@ -162,7 +163,9 @@ public sealed class VirtualCameraSource : ICameraSource
         var picture = new Mat(options.Height, options.Width, MatType.CV_8UC3);
         DrawDesk(picture, camera);
         var truths = new List<PageTruth>(pages.Count);
-        foreach (var page in pages) truths.Add(DrawPage(picture, camera, page));
+        long render = renders++;
+        foreach (var page in pages) truths.Add(DrawPage(picture, camera, page, render));
+        foreach (var page in pages) page.ReleaseUnused(render);
         var occluders = options.OccludersAt?.Invoke(time) ?? Array.Empty<Occluder>();
         if (occluders.Count > 0) truths = DrawOccluders(picture, occluders, truths);
         if (options.ExposureFraction > 0) Blur(picture, camera, earlier);
@@ -174,7 +177,7 @@ public sealed class VirtualCameraSource : ICameraSource
         return new CameraFrame(picture, time, frameIndex, Intrinsics, truths);
     }
 
-    private PageTruth DrawPage(Mat picture, DeskPose camera, VirtualPage page)
+    private PageTruth DrawPage(Mat picture, DeskPose camera, VirtualPage page, long render)
     {
         var relative = camera.Relative(page.Pose);
         if (!Projection.TryProjectCorners(Intrinsics, relative, page.WidthMm, page.HeightMm, out var corners))
@@ -189,7 +192,7 @@ public sealed class VirtualCameraSource : ICameraSource
             // Warp from the pyramid level nearest the page's size in the picture, so small pages do not alias.
             double scale = Math.Sqrt(fullArea / ((double)page.ImageWidth * page.ImageHeight));
             int level = Math.Clamp((int)Math.Floor(Math.Log2(1.0 / Math.Max(scale, 1e-6))), 0, VirtualPage.LevelCount - 1);
-            var source = page.Level(level);
+            var source = page.Level(level, render);
             Span<Vector2> from = stackalloc Vector2[4];
             Span<Vector2> to = stackalloc Vector2[4];
             float w = source.Width - 0.5f, h = source.Height - 0.5f;
@@ -327,22 +330,24 @@ public sealed class VirtualCameraSource : ICameraSource
     private unsafe void MakeNoise(int slot)
     {
         int width = options.Width + NoiseMargin, height = options.Height + NoiseMargin;
-        using var noise = new Mat(height, width, MatType.CV_32FC3);
+        var noise = new Mat(height, width, MatType.CV_8SC3);
         var generator = new Random(options.Seed * 7919 + slot);
-        // Written straight into the picture's memory (continuous when new): a managed copy would be a few
-        // megabytes of garbage per bank slot.
-        var values = new Span<float>((void*)noise.Data, width * height * 3);
+        // Written straight into the picture's memory (continuous when new), rounded and saturated as OpenCV
+        // converts floats to signed bytes: a float picture to convert from would be four times the bank's size.
+        var values = new Span<sbyte>((void*)noise.Data, width * height * 3);
         for (int i = 0; i < values.Length; i += 2)
         {
             // Box–Muller: two normal values from two uniform ones.
             double u1 = 1.0 - generator.NextDouble(), u2 = generator.NextDouble();
             double r = Math.Sqrt(-2.0 * Math.Log(u1)) * options.NoiseSigma;
-            values[i] = (float)(r * Math.Cos(2 * Math.PI * u2));
-            if (i + 1 < values.Length) values[i + 1] = (float)(r * Math.Sin(2 * Math.PI * u2));
+            values[i] = ToSignedByte((float)(r * Math.Cos(2 * Math.PI * u2)));
+            if (i + 1 < values.Length) values[i + 1] = ToSignedByte((float)(r * Math.Sin(2 * Math.PI * u2)));
         }
-        noiseBank[slot] = new Mat();
-        noise.ConvertTo(noiseBank[slot], MatType.CV_8SC3);
+        noiseBank[slot] = noise;
     }
+
+    /// <summary>The nearest signed byte (halves to even), saturated.</summary>
+    private static sbyte ToSignedByte(float value) => (sbyte)Math.Clamp((int)MathF.Round(value), sbyte.MinValue, sbyte.MaxValue);
 
     private static Mat MakeDeskTexture(int seed)
     {

@@ -188,11 +188,46 @@ public class PagePictureTests
         var pose = new DeskPose(Vector3.Zero, Quaternion.Identity);
         var first = VirtualPage.FromFile("a", Path.Combine(book.Folder, TestBook.PageFile(0)), 210, pose);
         var second = first.Copy("b", 100, pose);
-        Assert.Same(first.Level(0), second.Level(0));
+        Assert.Same(first.Level(0, 0), second.Level(0, 0));
         Assert.Equal(("b", 100f), (second.Name, second.WidthMm));
         first.Dispose();
-        Assert.False(second.Level(0).IsDisposed);
+        Assert.False(second.Level(0, 0).IsDisposed);
         second.Dispose();
-        Assert.True(first.Level(0).IsDisposed);
+        Assert.True(first.Level(0, 0).IsDisposed);
+    }
+
+    [Fact]
+    public void The_camera_holds_only_the_page_levels_it_draws_from_and_makes_them_again_pixel_for_pixel()
+    {
+        using var desk = SampleDesk.Copy();
+        var options = new VirtualCameraOptions { Width = 640, Height = 360, NoiseSigma = 0, ExposureFraction = 0 };
+        var close = SampleDesk.Above(0, 150);
+        byte[] Picture(VirtualCameraSource camera, out IReadOnlyList<PageTruth> truth)
+        {
+            using var frame = camera.Render(0, 0);
+            truth = frame.Truth!;
+            var pixels = new byte[frame.Width * frame.Height * 3];
+            frame.CopyRgb(pixels);
+            return pixels;
+        }
+        VirtualCameraSource Open() => VirtualCameraSource.ForDataset(desk.DatasetPath, out var error, options, pagesPerRow: 16) ?? throw new InvalidOperationException(error);
+
+        using var fresh = Open();
+        fresh.Script = _ => close;
+        var expected = Picture(fresh, out _);
+
+        using var camera = Open();
+        camera.Script = _ => SampleDesk.Above(0, 600);
+        IReadOnlyList<PageTruth> truth = [];
+        for (int i = 0; i <= VirtualPage.KeptRenders + 1; i++) Picture(camera, out truth);
+        for (int i = 0; i < camera.Pages.Count; i++)
+        {
+            bool inView = truth[i].InFront && truth[i].FrameFraction > 0;
+            Assert.True(camera.Pages[i].HeldLevels == (inView ? 1 : 0), $"page {i} ({(inView ? "in view" : "out of view")}) holds {camera.Pages[i].HeldLevels} levels");
+        }
+
+        // Close up, the page's full-size level comes back from the file's bytes with the same pixels.
+        camera.Script = _ => close;
+        Assert.Equal(expected, Picture(camera, out _));
     }
 }
