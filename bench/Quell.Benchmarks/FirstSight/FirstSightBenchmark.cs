@@ -22,7 +22,9 @@ namespace Quell.Benchmarks.FirstSight;
 /// "warm" after the bundle was prefetched and the renderer had idle frames. The plain approaches beside it, in
 /// processes of their own too: raylib's own model loader and first draw, and SharpGLTF + picture decode + a
 /// hand-written upload and draw. Every bundle with a glTF model under samples/ is measured, and the realistic
-/// benchmark models on the pages of the realistic book. The processes run the benchmark's ReadyToRun copy
+/// benchmark models on the pages of the realistic book. Warm, each process then places the same model once more
+/// after taking the first away ("again"), which shows how much of the placing frame was the model's own code
+/// running for the first time. The processes run the benchmark's ReadyToRun copy
 /// (published first, as scripts/run.sh publishes the viewer), since a reader's viewer runs compiled ahead of time.
 /// Options: --repeat N (processes per figure, default 3), --jit (run them from this build instead).
 /// </summary>
@@ -50,9 +52,12 @@ public static class FirstSightBenchmark
         Console.WriteLine("  baselines: raylib LoadModel + DrawModel in the frame; SharpGLTF parse + OpenCV decode + upload by hand + draw in the frame");
         Console.WriteLine("  'move' = the same frame with the camera move and nothing placed (each path's own); ratio = placing frame / move frame (goal ≤ 1.2);");
         Console.WriteLine("  'drawn' = the frames after it, the model drawn again (what drawing it costs at all); the last column = placing / drawn");
+        Console.WriteLine("  'drawn/move' = the drawn frame against the move frame: the least the placing ratio can come to; 'again' (warm) = the same model");
+        Console.WriteLine("  placed once more in the process after the first was taken away, so its own code has run once (the difference is that first run)");
         Console.WriteLine("  under ours: the placing frame's parts (ms): opening, first asset, instance, the benchmark's own fitting, then each frame step in the placing, drawn and move frames");
-        Console.WriteLine($"{"model",-22} {"mode",-7} {"placing",8} {"move",7} {"ratio",7} {"drawn",7} {"ratio",7}");
+        Console.WriteLine($"{"model",-22} {"mode",-7} {"placing",8} {"move",7} {"ratio",7} {"drawn",7} {"ratio",7} {"drawn/move",10} {"again",7}");
         bool met = true;
+        int drawnOver = 0, measured = 0;
         foreach (var bundle in bundles)
         {
             foreach (var mode in new[] { "cold", "warm", "raylib", "byhand" })
@@ -67,13 +72,21 @@ public static class FirstSightBenchmark
                 double ratio = Median(results.Select(x => x.Placing / x.Move));
                 if (mode is "cold" or "warm") met &= ratio <= 1.2;
                 double drawnRatio = Median(results.Select(x => x.Placing / x.Next));
-                Console.WriteLine($"{Path.GetFileNameWithoutExtension(bundle),-22} {mode,-7} {placing,8:0.00} {move,7:0.00} {ratio,6:0.00}× {next,7:0.00} {drawnRatio,6:0.00}×");
+                double drawnOverMove = Median(results.Select(x => x.Next / x.Move));
+                if (mode == "warm")
+                {
+                    measured++;
+                    if (drawnOverMove > 1.2) drawnOver++;
+                }
+                string again = results.Any(x => !double.IsNaN(x.Again)) ? $"{Median(results.Where(x => !double.IsNaN(x.Again)).Select(x => x.Again)),7:0.00}" : "";
+                Console.WriteLine($"{Path.GetFileNameWithoutExtension(bundle),-22} {mode,-7} {placing,8:0.00} {move,7:0.00} {ratio,6:0.00}× {next,7:0.00} {drawnRatio,6:0.00}× {drawnOverMove,9:0.00}× {again}");
                 // Where the placing frame of the median process went, each frame step against the move frame's.
                 var middle = results.OrderBy(x => x.Placing).ElementAt(results.Count / 2);
                 if (middle.Parts.Length > 0) Console.WriteLine($"    {middle.Parts}");
             }
         }
         Console.WriteLine(met ? "goal met: every placing frame within 1.2× its move frame" : "goal missed: some placing frames over 1.2× their move frame");
+        Console.WriteLine($"  bound: for {drawnOver} of {measured} models the drawn frame alone costs more than 1.2× the move frame");
         return 0;
     }
 
@@ -111,7 +124,7 @@ public static class FirstSightBenchmark
         return null;
     }
 
-    private readonly record struct Figures(double Placing, double Move, double Next, string Parts = "");
+    private readonly record struct Figures(double Placing, double Move, double Next, string Parts = "", double Again = double.NaN);
 
     private static Figures? Child(string program, string bundle, string mode)
     {
@@ -129,7 +142,7 @@ public static class FirstSightBenchmark
         }
         var parts = line.Split(' ');
         string breakdown = output.Split('\n').FirstOrDefault(l => l.StartsWith("PARTS ", StringComparison.Ordinal))?["PARTS ".Length..].Trim() ?? "";
-        return new Figures(double.Parse(parts[1]), double.Parse(parts[2]), double.Parse(parts[3]), breakdown);
+        return new Figures(double.Parse(parts[1]), double.Parse(parts[2]), double.Parse(parts[3]), breakdown, parts.Length > 4 ? double.Parse(parts[4]) : double.NaN);
     }
 
     /// <summary>One first sight in this process; prints "RESULT placing move next" in ms.</summary>
@@ -165,7 +178,7 @@ public static class FirstSightBenchmark
             "byhand" => Plain(host, scene, camera, drawing => ByHand(drawing, bundle)),
             _ => throw new ArgumentException($"unknown mode {mode}"),
         };
-        Console.WriteLine(FormattableString.Invariant($"RESULT {result.Placing:0.000} {result.Move:0.000} {result.Next:0.000}"));
+        Console.WriteLine(FormattableString.Invariant($"RESULT {result.Placing:0.000} {result.Move:0.000} {result.Next:0.000}") + (double.IsNaN(result.Again) ? "" : FormattableString.Invariant($" {result.Again:0.000}")));
         return 0;
     }
 
@@ -199,20 +212,22 @@ public static class FirstSightBenchmark
         // its first asset, instantiate it and put it in place; the bundle is closed a little later.
         double open = 0, load = 0, clone = 0, fit = 0;
         ContentBundle? bundle = null;
-        double placing = Time(() =>
+        SceneObject? made = null;
+        double Place() => Time(() =>
         {
             var clock = Stopwatch.StartNew();
             bundle = ContentBundle.LoadFromFile(bundlePath) ?? throw new InvalidOperationException($"{bundlePath} did not open");
             open = clock.Elapsed.TotalMilliseconds;
             var template = bundle.LoadAsset(bundle.GetAllAssetNames()[0]) as TemplateAsset ?? throw new InvalidOperationException($"{bundlePath} holds no template first");
             load = clock.Elapsed.TotalMilliseconds - open;
-            var made = template.Instantiate();
+            made = template.Instantiate();
             EngineObject.DestroyImmediate(template);
             clone = clock.Elapsed.TotalMilliseconds - open - load;
             Fit(made);
             fit = clock.Elapsed.TotalMilliseconds - open - load - clone;
             scene.Step();
         });
+        double placing = Place();
         var placingSteps = phases.Last();
         var drawnSteps = new List<double[]>();
         double next = Median(Enumerable.Range(0, MoveFrames).Select(_ =>
@@ -225,9 +240,17 @@ public static class FirstSightBenchmark
         double[] MedianSteps(List<double[]> frames) => Enumerable.Range(0, FramePhaseClock.Steps.Length).Select(i => Median(frames.Select(m => m[i]))).ToArray();
         var moveMedian = MedianSteps(moveSteps);
         var drawnMedian = MedianSteps(drawnSteps);
-        Console.WriteLine("PARTS " + FormattableString.Invariant($"open {open:0.0} load {load:0.0} clone {clone:0.0} fit {fit:0.0} | frame steps placing/drawn/move: ")
-            + string.Join(" ", FramePhaseClock.Steps.Select((name, i) => FormattableString.Invariant($"{name} {placingSteps[i]:0.0}/{drawnMedian[i]:0.0}/{moveMedian[i]:0.0}"))));
-        return new Figures(placing, move, next);
+        string parts = FormattableString.Invariant($"open {open:0.0} load {load:0.0} clone {clone:0.0} fit {fit:0.0} | frame steps placing/drawn/move: ")
+            + string.Join(" ", FramePhaseClock.Steps.Select((name, i) => FormattableString.Invariant($"{name} {placingSteps[i]:0.0}/{drawnMedian[i]:0.0}/{moveMedian[i]:0.0}")));
+        // The same model placed once more in this process, after the first was taken away (a page lost and found
+        // again): what the placing frame costs once the model's own code has run; the difference is its first run.
+        EngineObject.DestroyImmediate(made!);
+        for (int i = 0; i < IdleFrames; i++) scene.Step();
+        double again = Place();
+        var againSteps = phases.Last();
+        bundle!.Unload(false);
+        Console.WriteLine("PARTS " + parts + FormattableString.Invariant($" | again: open {open:0.0} load {load:0.0} clone {clone:0.0} steps {string.Join("/", againSteps.Select(x => x.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)))}"));
+        return new Figures(placing, move, next, Again: again);
     }
 
     private static Figures Plain(RaylibWindowHost host, Scene scene, Camera camera, Action<PlainModelDrawing> load)

@@ -14,10 +14,10 @@ namespace Quell.Content;
 /// was prefetched (<see cref="GpuPreload"/> is empty) and a camera exists (the main one, else the first), it
 /// opens the next prefetched bundle quietly and makes its first asset's template and an instance of it that
 /// stays dormant under an inactive root (no component's life cycle runs, so nothing of the content acts or
-/// logs), posed once by its animations. Beside it go a copy of each of the instance's renderers, made of engine
-/// renderers only and marked <see cref="Renderer.RehearsalOnly"/> (the next frame's window camera draws them
-/// before its clear, which then covers them), and a collider of each kind the model has, out of every ray's
-/// reach. The bundle is closed at once; at the end of that frame everything the rehearsal made is destroyed,
+/// logs), posed once by its animations. Beside it go a copy of each of the instance's renderers (meshes, skinned
+/// meshes, sprites and lines), made of engine renderers only, with material instances of their own and marked
+/// <see cref="Renderer.RehearsalOnly"/> (the next frame's window camera draws them before its clear, which then
+/// covers them), and a collider of each kind the model has, out of every ray's reach. The bundle is closed at once; at the end of that frame everything the rehearsal made is destroyed,
 /// and the decoded assets stay in the bundle cache for the real load. One bundle at a time, one rehearsal per
 /// prefetch.
 /// </summary>

@@ -1,5 +1,8 @@
 using System.Runtime.InteropServices;
 
+// The one native call of this assembly (statx below) passes plain values and pointers only.
+[assembly: System.Runtime.CompilerServices.DisableRuntimeMarshalling]
+
 namespace Quell.Engine.Files;
 
 /// <summary>
@@ -111,22 +114,33 @@ public static class RegularFile
             type = 0;
             size = 0;
             if (!available) return false;
-            var record = new byte[RecordBytes];
+            Span<byte> record = stackalloc byte[RecordBytes];
+            // The path as a zero-ended UTF-8 string, made here so that the call needs no marshalling code.
+            int bytes = System.Text.Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
+            Span<byte> name = bytes <= 1024 ? stackalloc byte[bytes] : new byte[bytes];
+            name[System.Text.Encoding.UTF8.GetBytes(path, name)] = 0;
             try
             {
-                if (statx(CurrentFolder, path, 0, WantTypeAndSize, record) != 0) return false;
+                unsafe
+                {
+                    fixed (byte* pathname = name)
+                    fixed (byte* buffer = record)
+                        if (statx(CurrentFolder, pathname, 0, WantTypeAndSize, buffer) != 0) return false;
+                }
             }
             catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
             {
                 available = false;
                 return false;
             }
-            type = BitConverter.ToUInt16(record, ModeOffset) & TypeMask;
-            size = BitConverter.ToInt64(record, SizeOffset);
+            type = BitConverter.ToUInt16(record[ModeOffset..]) & TypeMask;
+            size = BitConverter.ToInt64(record[SizeOffset..]);
             return true;
         }
 
-        [DllImport("libc", SetLastError = true)]
-        private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string pathname, int flags, uint mask, byte[] statxbuf);
+        // Plain values and pointers only (the assembly turns runtime marshalling off), so the ahead-of-time
+        // compile makes the call itself; a marshalled call had its stub compiled at run time on its first use.
+        [DllImport("libc")]
+        private static extern unsafe int statx(int dirfd, byte* pathname, int flags, uint mask, byte* statxbuf);
     }
 }
