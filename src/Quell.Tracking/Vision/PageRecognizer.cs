@@ -31,7 +31,7 @@ internal sealed class PageRecognizer : IDisposable
 
     public PageRecognizer(int frameFeatures = FeatureSettings.FrameFeatures)
     {
-        extractor = FeatureExtractor.ForFrames(frameFeatures);
+        extractor = FeatureExtractor.ForFrames(frameFeatures, FeatureSettings.FrameThreads);
     }
 
     /// <summary>The pages seen in <paramref name="gray"/>, skipping those in <paramref name="skip"/>.</summary>
