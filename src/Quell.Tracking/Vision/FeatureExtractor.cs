@@ -61,7 +61,7 @@ internal sealed class FeatureExtractor : IDisposable
     /// to <see cref="FeatureSettings.LiftedSpread"/>. The gain is never below 1, so well-printed regions stay as
     /// they are, and it is 1 on near-flat regions (bare paper, bare desk), whose noise it would only raise.
     /// </summary>
-    private Mat Lift(Mat gray)
+    internal Mat Lift(Mat gray)
     {
         // The gain varies slowly, so it is worked out on a reduced copy and only applied at full size.
         int factor = FeatureSettings.LiftReduction;
@@ -258,16 +258,8 @@ internal sealed class FeatureExtractor : IDisposable
     /// <summary>Features of a grey picture. The caller owns <paramref name="descriptors"/>.</summary>
     public KeyPoint[] Detect(Mat gray, Mat descriptors, Mat? mask = null)
     {
+        if (levels.Length == 0) throw new InvalidOperationException("an extractor for pages takes page features (DetectPage)");
         var even = Lift(gray);
-        if (levels.Length > 0) return DetectByLevel(even, descriptors, mask);
-        var points = detector.Detect(even, mask);
-        if (spread && points.Length > keep) points = SpreadOverGrid(points, gray.Width, gray.Height, keep);
-        detector.Compute(even, ref points, descriptors);
-        return points;
-    }
-
-    private KeyPoint[] DetectByLevel(Mat even, Mat descriptors, Mat? mask)
-    {
         int count = levels.Length;
         even.CopyTo(levels[0]);
         if (mask is not null) mask.CopyTo(levelMasks[0]);
@@ -275,7 +267,9 @@ internal sealed class FeatureExtractor : IDisposable
         {
             var size = new Size((int)Math.Round(even.Width / levelScales[l]), (int)Math.Round(even.Height / levelScales[l]));
             Cv2.Resize(levels[l - 1], levels[l], size, 0, 0, InterpolationFlags.LinearExact);
-            if (mask is not null) Cv2.Resize(mask, levelMasks[l], size, 0, 0, InterpolationFlags.Nearest);
+            if (mask is null) continue;
+            Cv2.Resize(levelMasks[l - 1], levelMasks[l], size, 0, 0, InterpolationFlags.LinearExact);
+            Cv2.Threshold(levelMasks[l], levelMasks[l], 254, 0, ThresholdTypes.Tozero);
         }
         var found = new KeyPoint[count][];
         ForEachLevel(l => found[l] = levels[l].Width > 2 * PatchSize && levels[l].Height > 2 * PatchSize
@@ -407,7 +401,7 @@ internal sealed class FeatureExtractor : IDisposable
     }
 
     /// <summary>Keeps the strongest points of each cell of a grid, so features cover the whole page.</summary>
-    private static KeyPoint[] SpreadOverGrid(KeyPoint[] points, int width, int height, int keep)
+    internal static KeyPoint[] SpreadOverGrid(KeyPoint[] points, int width, int height, int keep)
     {
         const int cells = 8;
         var buckets = new List<KeyPoint>[cells * cells];
