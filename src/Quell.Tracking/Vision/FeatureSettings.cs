@@ -6,7 +6,7 @@ namespace Quell.Tracking.Vision;
 /// </summary>
 internal static class FeatureSettings
 {
-    public const int Version = 6;
+    public const int Version = 7;
 
     /// <summary>Page images are reduced so that their longer side is at most this many pixels.</summary>
     public const int PageWorkingSide = 640;
@@ -19,6 +19,12 @@ internal static class FeatureSettings
 
     /// <summary>Features taken from a camera picture for recognition.</summary>
     public const int FrameFeatures = 1200;
+
+    /// <summary>
+    /// Threads a camera picture's pyramid levels are searched and described on during recognition (which runs
+    /// beside the frame, not on it): the largest level takes about a third of the work.
+    /// </summary>
+    public const int FrameThreads = 3;
 
     /// <summary>A wider camera picture is reduced to this width before recognition takes its features.</summary>
     public const int QueryMaxWidth = 640;

@@ -36,6 +36,9 @@ internal sealed class PageIndex
     private readonly ushort[] entryFeature;
     private readonly ushort[][] sortedWords;
     private readonly ushort[][] featureOrder;
+
+    /// <summary>Per page, where each top-level node's features start in its sorted words (and the end).</summary>
+    private readonly ushort[][] groupStart;
     private readonly int matchLevel;
 
     public PageIndex(IReadOnlyList<TargetImage> pages)
@@ -49,6 +52,8 @@ internal sealed class PageIndex
         int wordCount = vocabulary.WordCount;
         sortedWords = new ushort[pages.Count][];
         featureOrder = new ushort[pages.Count][];
+        groupStart = new ushort[pages.Count][];
+        int shift = 4 * (vocabulary.Depth - matchLevel), groups = (wordCount >> shift) + 1;
         var pageWords = new ushort[pages.Count][];
         Parallel.For(0, pages.Count, p =>
         {
@@ -64,6 +69,9 @@ internal sealed class PageIndex
             Array.Sort(sorted, order);
             sortedWords[p] = sorted;
             featureOrder[p] = order;
+            var starts = new ushort[groups + 1];
+            for (int g = 0; g <= groups; g++) starts[g] = (ushort)LowerBound(sorted, g << shift);
+            groupStart[p] = starts;
         });
 
         // Every page feature, leaf by leaf.
@@ -101,7 +109,7 @@ internal sealed class PageIndex
     /// <summary>Bytes the index holds beside the pages' own features.</summary>
     public long Bytes
         => vocabulary.Bytes + (long)leafStart.Length * sizeof(int) + (long)Count * (PageFeatures.DescriptorBytes + sizeof(int) + 3 * sizeof(ushort))
-            + (long)Pages.Count * 2 * 24;
+            + (long)Pages.Count * (3 * 24 + (groupStart.Length > 0 ? groupStart[0].Length * sizeof(ushort) : 0));
 
     private static ulong[] Sample(IReadOnlyList<TargetImage> pages, int total, int wanted)
     {
@@ -157,12 +165,36 @@ internal sealed class PageIndex
     /// The <paramref name="count"/> pages with most votes from the picture's features, best first, leaving out
     /// <paramref name="skip"/>; pages without votes are not listed.
     /// </summary>
-    public List<(int Page, float Score)> Shortlist(Query query, int count, IReadOnlySet<int>? skip = null)
+    public List<(int Page, float Score)> Shortlist(Query query, int count, IReadOnlySet<int>? skip = null, int threads = 1)
     {
         var result = new List<(int Page, float Score)>(count + 1);
         if (IsEmpty || query.Count == 0 || count <= 0) return result;
+        // Fixed shares of the picture's features, so the sums (and the list) do not depend on the threads' timing.
+        int chunks = Math.Clamp(threads, 1, Math.Max(1, query.Count / 64));
+        var votes = new float[chunks][];
+        if (chunks == 1) votes[0] = Vote(query, 0, query.Count);
+        else Parallel.For(0, chunks, new ParallelOptions { MaxDegreeOfParallelism = chunks },
+            c => votes[c] = Vote(query, (int)((long)c * query.Count / chunks), (int)((long)(c + 1) * query.Count / chunks)));
+        var total = votes[0];
+        for (int c = 1; c < chunks; c++)
+            for (int p = 0; p < total.Length; p++) total[p] += votes[c][p];
+        for (int p = 0; p < total.Length; p++)
+        {
+            float s = total[p];
+            if (s <= 0 || (result.Count == count && s <= result[^1].Score) || (skip is not null && skip.Contains(p))) continue;
+            int at = result.Count;
+            while (at > 0 && result[at - 1].Score < s) at--;
+            result.Insert(at, (p, s));
+            if (result.Count > count) result.RemoveAt(count);
+        }
+        return result;
+    }
+
+    /// <summary>Each page's votes from the picture features <paramref name="from"/> to <paramref name="to"/>.</summary>
+    private float[] Vote(Query query, int from, int to)
+    {
         var votes = new float[Pages.Count];
-        for (int q = 0; q < query.Count; q++)
+        for (int q = from; q < to; q++)
         {
             int bestPage = -1, best = int.MaxValue, other = int.MaxValue;
             Scan(query.Descriptors, q, query.Words[q], ref bestPage, ref best, ref other);
@@ -172,16 +204,7 @@ internal sealed class PageIndex
             float weight = other == int.MaxValue ? 1f : Math.Clamp((other - best) / ((1 - VoteRatio) * other), 0f, 1f);
             votes[bestPage] += weight;
         }
-        for (int p = 0; p < votes.Length; p++)
-        {
-            float s = votes[p];
-            if (s <= 0 || (result.Count == count && s <= result[^1].Score) || (skip is not null && skip.Contains(p))) continue;
-            int at = result.Count;
-            while (at > 0 && result[at - 1].Score < s) at--;
-            result.Insert(at, (p, s));
-            if (result.Count > count) result.RemoveAt(count);
-        }
-        return result;
+        return votes;
     }
 
     /// <summary>Updates the nearest page feature in one leaf, and the nearest on any other page.</summary>
@@ -218,24 +241,25 @@ internal sealed class PageIndex
     public unsafe List<(int Query, int Train, int Distance)> Match(Query query, int page, float ratio, int maxDistance)
     {
         var matches = new List<(int Query, int Train, int Distance)>();
-        var words = sortedWords[page];
         var order = featureOrder[page];
-        if (words.Length == 0) return matches;
+        if (order.Length == 0) return matches;
+        var starts = groupStart[page];
         int shift = 4 * (vocabulary.Depth - matchLevel);
         fixed (byte* pageBytes = Pages[page].Features.Descriptors)
         fixed (ulong* queries = query.Descriptors)
+        fixed (ushort* features = order)
         {
             var pageDescriptors = (ulong*)pageBytes;
             for (int q = 0; q < query.Count; q++)
             {
                 int group = query.Words[q] >> shift;
-                int from = LowerBound(words, group << shift), to = LowerBound(words, (group + 1) << shift);
+                int from = starts[group], to = starts[group + 1];
                 ulong* d = queries + q * Words64;
                 ulong d0 = d[0], d1 = d[1], d2 = d[2], d3 = d[3];
                 int best = -1, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
                 for (int e = from; e < to; e++)
                 {
-                    int feature = order[e];
+                    int feature = features[e];
                     ulong* f = pageDescriptors + feature * Words64;
                     int distance = BitOperations.PopCount(d0 ^ f[0]) + BitOperations.PopCount(d1 ^ f[1])
                         + BitOperations.PopCount(d2 ^ f[2]) + BitOperations.PopCount(d3 ^ f[3]);

@@ -23,6 +23,11 @@ internal sealed class PageRecognizer : IDisposable
 
     /// <summary>A candidate with fewer than 1/this of the best candidate's matches is not verified.</summary>
     private const int WeakCandidate = 4;
+
+    /// <summary>Threads the look-up, the matching of shortlisted pages and their fits are shared among.</summary>
+    private const int Threads = FeatureSettings.FrameThreads;
+
+    private static readonly ParallelOptions Parallelism = new() { MaxDegreeOfParallelism = Threads };
     private readonly FeatureExtractor extractor;
     private readonly Mat reduced = new(), reducedMask = new();
 
@@ -31,7 +36,7 @@ internal sealed class PageRecognizer : IDisposable
 
     public PageRecognizer(int frameFeatures = FeatureSettings.FrameFeatures)
     {
-        extractor = FeatureExtractor.ForFrames(frameFeatures);
+        extractor = FeatureExtractor.ForFrames(frameFeatures, FeatureSettings.FrameThreads);
     }
 
     /// <summary>The pages seen in <paramref name="gray"/>, skipping those in <paramref name="skip"/>.</summary>
@@ -68,26 +73,27 @@ internal sealed class PageRecognizer : IDisposable
         }
         long detected = Stopwatch.GetTimestamp();
         var query = index.Prepare(descriptors);
-        var shortlist = index.Shortlist(query, Shortlisted, skip);
+        var shortlist = index.Shortlist(query, Shortlisted, skip, Threads);
         long queried = Stopwatch.GetTimestamp();
 
         // The shortlist is re-ranked by how many features match each page; only the best few get a robust fit,
         // which costs most on a wrong page (few inliers, every iteration run).
+        var matched = new List<(int Query, int Train, int Distance)>[shortlist.Count];
+        Parallel.For(0, shortlist.Count, Parallelism, i => matched[i] = index.Match(query, shortlist[i].Page, RatioTest, MaxDistance));
         var ranked = new List<(int Page, List<(int Query, int Train, int Distance)> Matches)>(shortlist.Count);
-        foreach (var (page, _) in shortlist)
-        {
-            var matches = index.Match(query, page, RatioTest, MaxDistance);
-            if (matches.Count >= MinVotes) ranked.Add((page, matches));
-        }
+        for (int i = 0; i < shortlist.Count; i++)
+            if (matched[i].Count >= MinVotes) ranked.Add((shortlist[i].Page, matched[i]));
         ranked.Sort((a, b) => b.Matches.Count.CompareTo(a.Matches.Count));
-        var verified = new List<(Detection Detection, Quad Quad, Vector2[] Points)>();
         int best = ranked.Count > 0 ? ranked[0].Matches.Count : 0;
-        foreach (var (page, matches) in ranked.Take(CandidatesToVerify))
+        var candidates = ranked.Take(CandidatesToVerify).TakeWhile(c => c.Matches.Count * WeakCandidate >= best).ToArray();
+        var fitted = new (Detection Detection, Quad Quad, Vector2[] Points)?[candidates.Length];
+        Parallel.For(0, candidates.Length, Parallelism, i =>
         {
-            if (matches.Count * WeakCandidate < best) break;
+            var (page, matches) = candidates[i];
             if (TryVerify(index.Pages[page], page, matches, keypoints, gray.Width, gray.Height, scale, out var detection, out var points))
-                verified.Add((detection, PageQuad(index.Pages[page], detection.PageToFrame), points));
-        }
+                fitted[i] = (detection, PageQuad(index.Pages[page], detection.PageToFrame), points);
+        });
+        var verified = fitted.Where(f => f is not null).Select(f => f!.Value).ToList();
         // Strongest first. A weaker one whose middle lies inside a stronger one is the same place seen twice; so is
         // one whose inliers lie mostly on a stronger page's picture (a wrong page fitted to a few of its features).
         var kept = new List<(Detection Detection, Quad Quad, Vector2[] Points)>();
