@@ -718,6 +718,8 @@ public sealed class VisionTracker : IPageTracker
     {
         var existing = tracks.FirstOrDefault(t => t.Page == found.PageIndex);
         if (existing is not null && SeenNow(existing)) return null;
+        // Found in a picture older than the measurement that has just confirmed the page: nothing new.
+        if (existing is not null && pending && existing.Seen && existing.LastSeen >= found.Time) return null;
         // Only recognition's pose: taken on as detected, unless the page is followed already.
         if (!found.Seen && existing is not null) return null;
         if (existing is not null) tracks.Remove(existing);
