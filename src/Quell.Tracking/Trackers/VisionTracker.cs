@@ -575,6 +575,9 @@ public sealed class VisionTracker : IPageTracker
         return true;
     }
 
+    /// <summary>The most a newly found page's mapping may bend away from a rigid page's (pixels) for it to be tracked at once.</summary>
+    private const float MaxFirstRigidDeviationPx = 0.75f;
+
     /// <summary>The most a page's usual bend is taken to be (pixels), however poorly the intrinsics fit the camera.</summary>
     private const float MaxUsualRigidDeviationPx = 6f;
 
@@ -653,9 +656,10 @@ public sealed class VisionTracker : IPageTracker
         }
         if (found is not { } confirmed) return;
         // Bent further from a rigid page than this page's mappings usually are (or, for a new page, than a
-        // mapping through good intrinsics is): followed from here, but not yet tracked.
+        // right mapping is even through assumed intrinsics: a first pose slid in blur bends): followed from
+        // here, but not yet tracked.
         float deviation = confirmed.Seen ? PlanarPose.RigidDeviation(intrinsics, page, confirmed.PageToFrame) : float.NaN;
-        bool bent = deviation > (existing?.RigidDeviation ?? 0) + options.MaxRigidDeviationPx;
+        bool bent = deviation > (existing is null ? MaxFirstRigidDeviationPx : existing.RigidDeviation + options.MaxRigidDeviationPx);
         if (bent) confirmed = confirmed with { Seen = false };
         Explain?.Invoke($"{page.Name} adopt smear {smear.Length():F1} px rigid deviation {deviation:F2}{(bent ? " BENT" : "")} -> {(confirmed.Seen ? "seen" : "detected")}{(existing is null ? "" : " (existing)")}", TryCorners(page, confirmed.PageToFrame, out var raw) ? raw : null);
         var previous = existing;

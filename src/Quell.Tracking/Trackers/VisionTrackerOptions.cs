@@ -19,7 +19,7 @@ public sealed record VisionTrackerOptions
     public int MaxPages { get; init; } = 4;
 
     /// <summary>While some pages are followed, look for more every this many frames.</summary>
-    public int RecognitionInterval { get; init; } = 5;
+    public int RecognitionInterval { get; init; } = 2;
 
     /// <summary>Frames a page in view may fail to align before it is dropped (its pose is predicted meanwhile).</summary>
     public int CoastFrames { get; init; } = 2;
