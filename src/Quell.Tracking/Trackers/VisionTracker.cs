@@ -124,6 +124,9 @@ public sealed class VisionTracker : IPageTracker
         /// <summary>Found and measured in this frame already (inline recognition): not measured again.</summary>
         public bool MeasuredNow;
 
+        /// <summary>Too little of the page is in view for it to be reported as tracked.</summary>
+        public bool Sliver;
+
         /// <summary>Frames since a measurement last reported on the page.</summary>
         public int FramesSinceMeasured;
         public Quad Smoothed;
@@ -240,6 +243,11 @@ public sealed class VisionTracker : IPageTracker
                 track.Smoothed = corners;
             }
             if (!PlanarPose.TryEstimate(frame.Intrinsics, track.Smoothed, page.WidthMm, page.HeightMm, out var pose)) continue;
+            // A sliver of the page pins its far side poorly: it is carried on as extended-tracked, and tracked
+            // again once clearly more is in view (not back and forth at the edge).
+            float inView = VisibleFraction(page, track.Current, gray.Width, gray.Height);
+            track.Sliver = inView < options.MinTrackedFraction || (track.Sliver && inView < options.MinTrackedFraction + SliverHysteresis);
+            if (track.Sliver) tracked = false;
             var status = tracked ? TrackingStatus.Tracked
                 : track.DetectedOnly ? TrackingStatus.Detected
                 : track.Unconfirmed && !track.Extended && track.Missed > options.CoastFrames ? TrackingStatus.Limited
@@ -263,6 +271,9 @@ public sealed class VisionTracker : IPageTracker
 
     /// <summary>How far (following picture's pixels) the flow may move a page's corner from where its motion was taking it before the step is doubted.</summary>
     private const double MaxSurprisePx = 5;
+
+    /// <summary>How much more of a page than the least a tracked page shows must come into view before a sliver is tracked again.</summary>
+    private const float SliverHysteresis = 0.05f;
 
     /// <summary>A page confirmed by a measurement this many frames ago, and only followed since, is no longer tracked (the measurements fell behind).</summary>
     private const int MaxUnmeasuredFrames = 4;
@@ -349,11 +360,11 @@ public sealed class VisionTracker : IPageTracker
     /// <param name="Doubtful">The pose agrees with the page's picture but is not measured well enough to be tracked: alignment against the page failed and only the flow carries it, or the mapping is bent away from any rigid page's.</param>
     private readonly record struct Measured(
         Track Track, double Time, Homography At, PageAligner.Result Aligned, bool Refuted, bool Unconfirmed, bool Doubtful,
-        double Exposure, double LastMove, float RigidDeviation, bool KeptAtRest, bool Flowed);
+        double Exposure, double LastMove, float RigidDeviation, bool KeptAtRest, bool Flowed, bool Contradicted = false);
 
     /// <summary>What a measurement is told of a page (a copy: the frame goes on changing the track).</summary>
     private readonly record struct ToMeasure(
-        Track Track, int Page, Homography At, Homography Before, bool Pending, bool Seen, bool Flowed, bool Resting, bool LeftRest,
+        Track Track, int Page, Homography At, Homography Before, bool Pending, bool Seen, bool Flowed, bool FlowTrusted, bool Resting, bool LeftRest,
         double Exposure, float RigidDeviation, Geometry.Intrinsics Intrinsics);
 
     /// <summary>Starts measuring this frame's pages in its picture (unless a measurement is still running: the pages are then measured in a later picture).</summary>
@@ -365,7 +376,7 @@ public sealed class VisionTracker : IPageTracker
         {
             if (track.MeasuredNow) continue;
             inputs.Add(new ToMeasure(track, track.Page, track.Current, track.HasPrevious ? track.Previous : track.Current, track.Pending, track.Seen,
-                track.Flowed, track.RestFrames > 0, track.LeftRest, track.Exposure, track.RigidDeviation, intrinsics));
+                track.Flowed, track.Seen && track.Flowed && !track.Surprised, track.RestFrames > 0, track.LeftRest, track.Exposure, track.RigidDeviation, intrinsics));
         }
         if (inputs.Count == 0) return;
         while (measurers.Count < inputs.Count) measurers.Add((new PageAligner(), new PageVerifier()));
@@ -411,7 +422,8 @@ public sealed class VisionTracker : IPageTracker
     {
         var track = tracks[at];
         var page = targets[track.Page];
-        var (_, time, measuredAt, aligned, refuted, unconfirmed, doubtful, exposure, lastMove, rigidDeviation, keptAtRest, flowed) = verdict;
+        var (_, time, measuredAt, aligned, refuted, unconfirmed, doubtful, exposure, lastMove, rigidDeviation, keptAtRest, flowed, contradicted) = verdict;
+        if (contradicted) return;
         track.FramesSinceMeasured = 0;
         track.Exposure = exposure;
         track.RigidDeviation = rigidDeviation;
@@ -534,8 +546,13 @@ public sealed class VisionTracker : IPageTracker
         // (out of view, plain paper, along its long lines), however well the rest agrees.
         float deviation = float.NaN;
         bool bent = aligned.Success && !unconfirmed && !Rigid(input.Intrinsics, page, aligned.PageToFrame, ref usualBend, out deviation);
-        Explain?.Invoke($"{page.Name} {(followedOnly ? "follow only" : inView ? "align" : "out of view")} rigid deviation {deviation:F2} px (usual {usualBend:F2}){(bent ? " BENT" : "")} motion {motion.Length():F0} px exp {exposure:F2} coarse {coarse.Matching}/{coarse.Cells} fine {fine.Matching}/{fine.Cells}{(fine.Judged ? "" : " unjudged")}{(refuted ? " REFUTED" : "")}{(unconfirmed ? " UNCONFIRMED" : "")}", aligned.Success && TryCorners(page, aligned.PageToFrame, out var raw) ? raw : null);
-        return new Measured(input.Track, time, input.At, aligned, refuted, unconfirmed, followedOnly || bent, exposure, lastMove, usualBend, false, input.Flowed);
+        // A measurement that moves the page far from where a trusted flow put it, with a mapping bent more than
+        // usual, has most likely slid (along lines of text, or onto what it shares with a page of the same
+        // layout): it is not taken, and the page goes on as the flow has it until a measurement agrees.
+        bool contradicted = input.FlowTrusted && aligned.Success && !followedOnly && !unconfirmed && lastMove > MaxFlowDisagreementPx
+            && deviation > input.RigidDeviation + options.MaxRigidDeviationPx / 2;
+        Explain?.Invoke($"{page.Name} {(followedOnly ? "follow only" : inView ? "align" : "out of view")}{(contradicted ? $" CONTRADICTS THE FLOW by {lastMove:F1} px" : "")} rigid deviation {deviation:F2} px (usual {usualBend:F2}){(bent ? " BENT" : "")} motion {motion.Length():F0} px exp {exposure:F2} coarse {coarse.Matching}/{coarse.Cells} fine {fine.Matching}/{fine.Cells}{(fine.Judged ? "" : " unjudged")}{(refuted ? " REFUTED" : "")}{(unconfirmed ? " UNCONFIRMED" : "")}", aligned.Success && TryCorners(page, aligned.PageToFrame, out var raw) ? raw : null);
+        return new Measured(input.Track, time, input.At, aligned, refuted, unconfirmed, followedOnly || bent, exposure, lastMove, usualBend, false, input.Flowed, contradicted);
     }
 
     /// <summary>A page at rest (its points did not move since it was last aligned) keeps its pose if its picture still confirms it there (both checks): no alignment.</summary>
@@ -545,6 +562,9 @@ public sealed class VisionTracker : IPageTracker
         var fine = verifier.Check(gray, page, at, fine: true);
         return !fine.Judged || fine.Share >= options.MinFineShare;
     }
+
+    /// <summary>How far (following picture's pixels) a measurement may move a page from where a trusted flow put it without its bend being doubted.</summary>
+    private const double MaxFlowDisagreementPx = 8;
 
     /// <summary>A page whose last alignment moved its corners less than this (pixels), and whose picture has since crept less, is at rest.</summary>
     private const double RestMovePx = 0.1;

@@ -27,6 +27,12 @@ public sealed record VisionTrackerOptions
     /// <summary>How long a page that left the view is carried on by prediction as extended-tracked.</summary>
     public double ExtendedTrackingSeconds { get; init; } = 0.5;
 
+    /// <summary>
+    /// A followed page with less than this part of its area inside the picture is reported as extended-tracked,
+    /// not tracked: the little in view leaves its far side loosely pinned.
+    /// </summary>
+    public float MinTrackedFraction { get; init; } = 0.25f;
+
     /// <summary>A page whose predicted picture area is less than this part inside the picture has left the view.</summary>
     public float LeftViewFraction { get; init; } = 0.3f;
 

@@ -29,6 +29,9 @@ internal static class FeatureSettings
     /// <summary>A wider camera picture is reduced to this width before recognition takes its features.</summary>
     public const int QueryMaxWidth = 640;
 
+    /// <summary>The narrowest a camera picture is reduced to when recognition looks again at a smaller size.</summary>
+    public const int QueryMinWidth = 320;
+
     public const float ScaleFactor = 1.2f;
     public const int Levels = 8;
     public const int FastThreshold = 12;

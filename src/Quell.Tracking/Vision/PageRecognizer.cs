@@ -42,19 +42,30 @@ internal sealed class PageRecognizer : IDisposable
     /// <summary>The pages seen in <paramref name="gray"/>, skipping those in <paramref name="skip"/>.</summary>
     public List<Detection> Recognize(Mat gray, PageIndex index, IReadOnlySet<int>? skip = null, Mat? mask = null)
     {
+        long started = Stopwatch.GetTimestamp();
+        int width = Math.Min(gray.Width, FeatureSettings.QueryMaxWidth);
+        var found = Recognize(gray, index, skip, mask, width, started);
+        // Fast motion smears a page past what its features survive; at half the size the smear is half as long
+        // and a page filling much of the view is still large enough to be recognised.
+        if (found.Count == 0 && width / 2 >= FeatureSettings.QueryMinWidth)
+            found = Recognize(gray, index, skip, mask, width / 2, started);
+        return found;
+    }
+
+    private List<Detection> Recognize(Mat gray, PageIndex index, IReadOnlySet<int>? skip, Mat? mask, int width, long started)
+    {
         var found = new List<Detection>();
         if (index.IsEmpty) return found;
-        long started = Stopwatch.GetTimestamp();
         using var descriptors = new Mat();
         // A large picture is searched reduced: pages seen at recognisable size keep enough detail, motion blur
         // shrinks with it, and the features cost a fraction. Positions are given back in the picture's pixels.
         double scale = 1;
         var picture = gray;
         var queryMask = mask;
-        if (gray.Width > FeatureSettings.QueryMaxWidth)
+        if (gray.Width > width)
         {
-            scale = (double)gray.Width / FeatureSettings.QueryMaxWidth;
-            var size = new Size(FeatureSettings.QueryMaxWidth, (int)Math.Round(gray.Height / scale));
+            scale = (double)gray.Width / width;
+            var size = new Size(width, (int)Math.Round(gray.Height / scale));
             Cv2.Resize(gray, reduced, size, 0, 0, InterpolationFlags.Area);
             picture = reduced;
             if (mask is not null)

@@ -109,6 +109,43 @@ public class VisionTrackerFollowingTests
     }
 
     [Fact]
+    public void A_page_sliding_out_of_the_view_is_tracked_while_enough_of_it_is_in_view_and_extended_tracked_past_it()
+    {
+        using var book = new TestBook(1);
+        using var dataset = LoadedDataset.TryLoad(book.DatasetPath, out var error) ?? throw new InvalidOperationException(error);
+        using var camera = book.Camera(t => TestBook.Above(140 * (float)Math.Min(t, 3)));
+        camera.Open();
+        // Followed well down to about a quarter in view on this page; a higher share is asked, to see it kept.
+        using var tracker = new VisionTracker(new VisionTrackerOptions { MinTrackedFraction = 0.5f });
+        tracker.SetTargets(dataset.Targets);
+
+        int wellInView = 0, trackedWellInView = 0, partly = 0;
+        var trackedPartly = new List<string>();
+        for (int i = 0; i < 100; i++)
+        {
+            using var frame = camera.ReadFrame()!;
+            var truth = frame.Truth!.Single();
+            var page = tracker.Process(frame).SingleOrDefault();
+            if (i < 10) continue;
+            bool tracked = page.Status == TrackingStatus.Tracked;
+            if (truth.VisibleFraction >= 0.55f)
+            {
+                wellInView++;
+                if (tracked) trackedWellInView++;
+            }
+            else if (truth.VisibleFraction is < 0.45f and > 0.3f)
+            {
+                partly++;
+                if (tracked) trackedPartly.Add($"frame {i} ({truth.VisibleFraction:P0} in view)");
+                else Assert.Equal(TrackingStatus.ExtendedTracked, page.Status);
+            }
+        }
+        Assert.True(wellInView > 20 && partly > 3, $"the path shows the page well in view in {wellInView} frames and partly in {partly}");
+        Assert.True(trackedWellInView >= wellInView * 9 / 10, $"tracked in {trackedWellInView} of {wellInView} frames with 55 % or more in view");
+        Assert.True(trackedPartly.Count == 0, $"tracked with less than half in view: {string.Join(", ", trackedPartly)}");
+    }
+
+    [Fact]
     public void A_page_at_rest_whose_picture_changes_under_it_is_no_longer_tracked()
     {
         using var book = new TestBook(2);
