@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quell.Backend.Raylib.Window;
 using Quell.Desktop.Host;
 using Quell.Engine;
+using Quell.Tracking;
 using Vantor.Quell;
 
 namespace Quell.Benchmarks.Pages;
@@ -30,7 +31,7 @@ public static class PagesBenchmark
         using var host = RaylibWindowHost.Open(new WindowOptions { Title = "Quell pages benchmark", Width = Width, Height = Height, Uncapped = true, Resizable = false });
         Console.WriteLine($"window {Width}×{Height} uncapped, software GL; {frames} frames per page after its content stands; {(truth ? "the virtual camera's exact poses" : "the vision tracker")}; goal p99 ≤ 16.7 ms");
         Console.WriteLine("  baseline: the same viewer with the camera over the bare desk (picture and tracking, nothing found)");
-        Console.WriteLine($"{"book",-15} {"page",-16} {"content",-8} {"mean ms",8} {"p99 ms",8}");
+        Console.WriteLine($"{"book",-15} {"page",-16} {"content",-8} {"mean ms",8} {"p99 ms",8}   status changes, content copies under the page (measured frames)");
         bool met = true;
         var books = new List<(string Folder, string Name)> { (Path.Combine(root, "samples", "sample_book"), "sample_book"), (Path.Combine(root, "samples", "showcase_book"), "showcase_book") };
         if (Quell.Benchmarks.RealisticContent.Book() is { } realistic) books.Add((realistic, Quell.Benchmarks.RealisticContent.BookName));
@@ -52,19 +53,24 @@ public static class PagesBenchmark
                 {
                     run.Desk.LookAt(page, InputScript.DefaultHeightMm);
                     var target = scene.Find(page);
-                    // Up to 600 frames for the page to be found and its content placed; a page that shows nothing after
-                    // 90 frames is taken as one without content.
-                    for (int waited = 0; waited < 600 && (target is null || target.Transform.ChildCount == 0); waited++)
+                    var session = run.Session;
+                    bool Standing() => target is not null && target.Transform.ChildCount > 0
+                        && session.GetTargets().FirstOrDefault(t => t.TargetName == page)?.Status == TrackingStatus.Tracked;
+                    // Up to 600 frames for the page to be found and its content to stand (tracked for 60 frames in a
+                    // row: the camera has just moved here, and a page seen from the last place settles first); a
+                    // page that shows nothing after 90 frames is taken as one without content.
+                    for (int waited = 0, standing = 0; waited < 600 && standing < 60; waited++)
                     {
                         scene.Step();
                         target ??= scene.Find(page);
+                        standing = Standing() ? standing + 1 : 0;
                         if (waited >= 90 && (target is null || target.Transform.ChildCount == 0)) break;
                     }
-                    scene.Run(20);
                     bool content = target is not null && target.Transform.ChildCount > 0;
-                    var stats = Measure(scene, frames, book);
+                    var stats = Measure(scene, frames, book, () => session.GetTargets().FirstOrDefault(t => t.TargetName == page)?.Status.ToString() ?? "none");
                     met &= stats.P99 <= 16.7;
-                    Console.WriteLine($"{book,-15} {page,-16} {(content ? "placed" : "nothing"),-8} {stats.Mean,8:0.00} {stats.P99,8:0.00}{(stats.P99 > 16.7 ? "  (p99 over 16.7 ms)" : "")}");
+                    int copies = target?.Transform.ChildCount ?? 0;
+                    Console.WriteLine($"{book,-15} {page,-16} {(content ? "placed" : "nothing"),-8} {stats.Mean,8:0.00} {stats.P99,8:0.00}   {stats.StatusChanges,3} {copies,3}{(stats.P99 > 16.7 ? "  (p99 over 16.7 ms)" : "")}");
                 }
                 host.Detach(scene);
                 host.Renderer.CameraPicture = null;
@@ -89,20 +95,28 @@ public static class PagesBenchmark
         return 0;
     }
 
-    private readonly record struct Stats(double Mean, double P99);
+    private readonly record struct Stats(double Mean, double P99, int StatusChanges = 0);
 
     // Frame times and processor time of the pages (bare desk left out) of each book, by book name.
     private static readonly Dictionary<string, (List<double> Frames, Render.ThreadCpu Cpu)> perBook = new();
 
-    private static Stats Measure(Scene scene, int frames, string? book = null)
+    private static Stats Measure(Scene scene, int frames, string? book = null, Func<string>? status = null)
     {
         var times = new double[frames];
         var cpu = Render.ThreadCpu.Now();
+        string? last = status?.Invoke();
+        int changes = 0;
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
             scene.Step();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (status?.Invoke() is { } now && now != last)
+            {
+                if (Environment.GetEnvironmentVariable("QDEBUG") == "1") Console.WriteLine($"    frame {i}: {last} -> {now}");
+                changes++;
+                last = now;
+            }
         }
         var used = Render.ThreadCpu.Now() - cpu;
         if (book is not null)
@@ -112,7 +126,7 @@ public static class PagesBenchmark
             perBook[book] = (entry.Frames, entry.Cpu + used);
         }
         var sorted = times.Order().ToArray();
-        return new Stats(times.Average(), sorted[Math.Clamp((int)Math.Ceiling(frames * 0.99) - 1, 0, frames - 1)]);
+        return new Stats(times.Average(), sorted[Math.Clamp((int)Math.Ceiling(frames * 0.99) - 1, 0, frames - 1)], changes);
     }
 
     private static string RepositoryRoot()
