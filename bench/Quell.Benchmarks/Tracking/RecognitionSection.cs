@@ -85,7 +85,9 @@ internal sealed class RecognitionSection
                 using (frame)
                 {
                     long started = Stopwatch.GetTimestamp();
-                    var found = recognizer.Recognize(frame.Gray, index);
+                    // A weak candidate (too few agreeing features to stand alone) is only a lead for the tracker,
+                    // which takes it once the page's own picture confirms it: not counted as found here.
+                    var found = recognizer.Recognize(frame.Gray, index).Where(d => !d.Weak).ToList();
                     oursMs.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                     parts = (parts.Features + recognizer.LastTimes.Features, parts.Lookup + recognizer.LastTimes.Lookup, parts.Verify + recognizer.LastTimes.Verify);
                     if (pageIndex < 0) strangerReports += found.Count;

@@ -729,7 +729,9 @@ public sealed class VisionTracker : IPageTracker
         bool seen = aligned.Success && verifier.Check(gray, page, aligned.PageToFrame, smear: smear).Confirmed(options.MinMatchingShare)
             && FineConfirmed(gray, page, aligned.PageToFrame, verifier, smear);
         if (seen) return new Found(detection.PageIndex, aligned.PageToFrame, true, time);
-        // Recognition's own pose, when refining it failed (a blurred picture): detected, and followed from there.
+        // Recognition's own pose, when refining it failed (a blurred picture): detected, and followed from there
+        // (not a weak one: too few of its features agreed to stand on their own).
+        if (detection.Weak) return null;
         bool detected = verifier.Check(gray, page, detection.PageToFrame, smear: smear).Confirmed(options.MinMatchingShare);
         return detected ? new Found(detection.PageIndex, detection.PageToFrame, false, time) : null;
     }

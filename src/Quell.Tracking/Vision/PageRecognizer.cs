@@ -18,6 +18,12 @@ internal sealed class PageRecognizer : IDisposable
     private const int MaxDistance = 64;
     private const int MinVotes = 10;
     private const int MinInliers = 14;
+
+    /// <summary>
+    /// Fewer inliers than <see cref="MinInliers"/> but at least this many: a faint or half-seen page, given only
+    /// when nothing else is found, and taken only once its own picture confirms it.
+    /// </summary>
+    private const int MinWeakInliers = 8;
     private const int Shortlisted = 8;
     private const int CandidatesToVerify = 4;
 
@@ -44,16 +50,18 @@ internal sealed class PageRecognizer : IDisposable
     {
         long started = Stopwatch.GetTimestamp();
         int width = Math.Min(gray.Width, FeatureSettings.QueryMaxWidth);
-        var found = Recognize(gray, index, skip, mask, width, started);
+        var found = Recognize(gray, index, skip, mask, width, started, out var weak);
         // Fast motion smears a page past what its features survive; at half the size the smear is half as long
         // and a page filling much of the view is still large enough to be recognised.
         if (found.Count == 0 && width / 2 >= FeatureSettings.QueryMinWidth)
-            found = Recognize(gray, index, skip, mask, width / 2, started);
+            found = Recognize(gray, index, skip, mask, width / 2, started, out _);
+        if (found.Count == 0 && weak is { } candidate) found.Add(candidate);
         return found;
     }
 
-    private List<Detection> Recognize(Mat gray, PageIndex index, IReadOnlySet<int>? skip, Mat? mask, int width, long started)
+    private List<Detection> Recognize(Mat gray, PageIndex index, IReadOnlySet<int>? skip, Mat? mask, int width, long started, out Detection? weak)
     {
+        weak = null;
         var found = new List<Detection>();
         if (index.IsEmpty) return found;
         using var descriptors = new Mat();
@@ -104,7 +112,9 @@ internal sealed class PageRecognizer : IDisposable
             if (TryVerify(index.Pages[page], page, matches, keypoints, gray.Width, gray.Height, scale, out var detection, out var points))
                 fitted[i] = (detection, PageQuad(index.Pages[page], detection.PageToFrame), points);
         });
-        var verified = fitted.Where(f => f is not null).Select(f => f!.Value).ToList();
+        var verified = fitted.Where(f => f is not null && !f.Value.Detection.Weak).Select(f => f!.Value).ToList();
+        foreach (var f in fitted)
+            if (f is { Detection.Weak: true } w && (weak is null || w.Detection.Inliers > weak.Value.Inliers)) weak = w.Detection;
         // Strongest first. A weaker one whose middle lies inside a stronger one is the same place seen twice; so is
         // one whose inliers lie mostly on a stronger page's picture (a wrong page fitted to a few of its features).
         var kept = new List<(Detection Detection, Quad Quad, Vector2[] Points)>();
@@ -162,10 +172,10 @@ internal sealed class PageRecognizer : IDisposable
         using var h = Cv2.FindHomography(source, target, HomographyMethods.Rho, 4.0 * scale, inlierMask, 1000, 0.995);
         if (h.Empty()) return false;
         int inliers = Cv2.CountNonZero(inlierMask);
-        if (inliers < MinInliers) return false;
+        if (inliers < MinWeakInliers) return false;
         var homography = Homography.FromMat(h);
         if (!homography.IsValid || !IsPlausible(page, homography, width, height)) return false;
-        detection = new Detection(pageIndex, homography, inliers, matches.Count);
+        detection = new Detection(pageIndex, homography, inliers, matches.Count, Weak: inliers < MinInliers);
         inlierPoints = new Vector2[inliers];
         inlierMask.GetArray(out byte[] isInlier);
         for (int i = 0, k = 0; i < matches.Count && k < inliers; i++)

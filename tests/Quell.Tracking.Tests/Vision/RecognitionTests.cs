@@ -143,11 +143,17 @@ public sealed class RecognitionTests : IClassFixture<RecognitionTests.ManyPages>
         // Made like the dataset's pages (same generator, fonts and layouts), from a seed none of them has.
         using var picture = kind is { } k ? BookPageArt.RenderMat(k, 77_777, 480, 640) : SyntheticPageArt.RenderMat(77_777, 480, 640);
         using var recognizer = new PageRecognizer();
+        using var tracker = new Quell.Tracking.Trackers.VisionTracker();
+        tracker.SetTargets(dataset.Pages);
         foreach (var frame in Frames(picture, 5))
             using (frame)
             {
-                var found = recognizer.Recognize(frame.Gray, dataset.Index);
+                // A page of the same layout may leave a weak candidate; it is never reported as found, and the
+                // tracker, which checks weak ones against the page's own picture, reports nothing.
+                var found = recognizer.Recognize(frame.Gray, dataset.Index).Where(d => !d.Weak).ToList();
                 Assert.True(found.Count == 0, $"reported as [{string.Join(", ", found.Select(d => $"{d.PageIndex}, {d.Inliers} inliers"))}]");
+                var seen = tracker.Process(frame);
+                Assert.True(seen.Count == 0, $"tracked as [{string.Join(", ", seen.Select(o => $"{o.Target.Name} {o.Status}"))}]");
             }
     }
 
