@@ -23,7 +23,7 @@ internal sealed class PageRecognizer : IDisposable
     /// Fewer inliers than <see cref="MinInliers"/> but at least this many: a faint or half-seen page, given only
     /// when nothing else is found, and taken only once its own picture confirms it.
     /// </summary>
-    private const int MinWeakInliers = 8;
+    private const int MinWeakInliers = 6;
     private const int Shortlisted = 8;
     private const int CandidatesToVerify = 4;
 
