@@ -548,9 +548,11 @@ public sealed class VisionTracker : IPageTracker
         bool bent = aligned.Success && !unconfirmed && !Rigid(input.Intrinsics, page, aligned.PageToFrame, ref usualBend, out deviation);
         // A measurement that moves the page far from where a trusted flow put it, with a mapping bent more than
         // usual, has most likely slid (along lines of text, or onto what it shares with a page of the same
-        // layout): it is not taken, and the page goes on as the flow has it until a measurement agrees.
+        // layout) — unless the flow itself went wrong (a hand over the page drags its points), which the page's
+        // picture tells: when the flowed pose still passes both checks, the measurement is not taken, and the
+        // page goes on as the flow has it until a measurement agrees.
         bool contradicted = input.FlowTrusted && aligned.Success && !followedOnly && !unconfirmed && lastMove > MaxFlowDisagreementPx
-            && deviation > input.RigidDeviation + options.MaxRigidDeviationPx / 2;
+            && deviation > input.RigidDeviation + options.MaxRigidDeviationPx / 2 && StillConfirmed(gray, page, at, verifier);
         Explain?.Invoke($"{page.Name} {(followedOnly ? "follow only" : inView ? "align" : "out of view")}{(contradicted ? $" CONTRADICTS THE FLOW by {lastMove:F1} px" : "")} rigid deviation {deviation:F2} px (usual {usualBend:F2}){(bent ? " BENT" : "")} motion {motion.Length():F0} px exp {exposure:F2} coarse {coarse.Matching}/{coarse.Cells} fine {fine.Matching}/{fine.Cells}{(fine.Judged ? "" : " unjudged")}{(refuted ? " REFUTED" : "")}{(unconfirmed ? " UNCONFIRMED" : "")}", aligned.Success && TryCorners(page, aligned.PageToFrame, out var raw) ? raw : null);
         return new Measured(input.Track, time, input.At, aligned, refuted, unconfirmed, followedOnly || bent, exposure, lastMove, usualBend, false, input.Flowed, contradicted);
     }
