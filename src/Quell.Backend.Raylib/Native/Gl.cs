@@ -55,6 +55,9 @@ internal static unsafe class Gl
     [DllImport(Library, EntryPoint = "glDepthFunc")]
     public static extern void DepthFunc(int func);
 
+    [DllImport(Library, EntryPoint = "glFlush")]
+    public static extern void Flush();
+
     [DllImport(Library, EntryPoint = "glFinish")]
     public static extern void Finish();
 

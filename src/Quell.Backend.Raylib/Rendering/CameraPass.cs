@@ -15,8 +15,8 @@ namespace Quell.Backend.Raylib.Rendering;
 /// <para>
 /// It does less than drawing every mesh whole: renderers outside the view are skipped, large static meshes
 /// are drawn in runs that skip the patches outside the view or facing away (<see cref="MeshClusters"/>), and
-/// programs, textures and uniform values already in place are not set again. <see cref="Plain"/> turns all of
-/// that off, for comparing the two.
+/// programs, textures and uniform values already in place are not set again, and the GPU is handed its work every
+/// so many triangles (<see cref="FlushIndices"/>). <see cref="Plain"/> turns all of that off, for comparing the two.
 /// </para>
 /// <para>
 /// Renderers marked <see cref="Renderer.RehearsalOnly"/> are drawn before the clear, which then covers them, so
@@ -62,7 +62,7 @@ internal sealed class CameraPass
     /// <summary>Rehearsal items drawn before the clear of the last pass that drew any (<see cref="Renderer.RehearsalOnly"/>).</summary>
     public int LastRehearsedItems { get; private set; }
 
-    /// <summary>Draws every renderer and mesh whole and sets every state and value each draw (no culling, no skipping).</summary>
+    /// <summary>Draws every renderer and mesh whole and sets every state and value each draw (no culling, no skipping, no flush before the frame's end).</summary>
     public bool Plain { get; set; }
 
     /// <summary>Lights every pixel of every lit mesh, however small its triangles are on screen (for comparing pictures).</summary>
@@ -75,12 +75,26 @@ internal sealed class CameraPass
     /// </summary>
     public const float VertexLitEdgePixels = 6f;
 
+    /// <summary>
+    /// Mesh indices a pass sends before it hands them to the GPU (glFlush) while it goes on. A software
+    /// rasterizer sets up and sorts a frame's triangles into screen tiles on the calling thread and starts its
+    /// rasterizer threads on a flush only: without one they wait for the whole frame's setup and then fill its
+    /// pixels while the caller waits for them; handed every forty thousand triangles or so, they fill the first
+    /// models' pixels while the caller sets up the next. The pixels are the same (the commands run in order).
+    /// </summary>
+    public const int FlushIndices = 120_000;
+
+    /// <summary>Times the last pass handed its work to the GPU before its end (<see cref="FlushIndices"/>).</summary>
+    public int LastFlushes { get; private set; }
+
     private readonly List<DrawItem> rehearsals = new();
     private long rehearsedFrame = -1;
     private LitShading? rehearsalShading;
     private uint programInUse;
     private uint textureInUnit0;
     private long drawnIndices;
+    private int indicesSinceFlush;
+    private int flushes;
     private int vertexLitDraws;
     private Vector3? eye;
     // Pixels per unit of clip space (x and y alike at most), and how clip w follows view depth.
@@ -104,6 +118,7 @@ internal sealed class CameraPass
         ShaderProgram.SkipRepeatedValues = !Plain;
         programInUse = textureInUnit0 = 0;
         drawnIndices = 0;
+        flushes = 0;
         vertexLitDraws = 0;
 
         var projection = camera.ProjectionMatrix;
@@ -138,6 +153,7 @@ internal sealed class CameraPass
 
         LastDrawCount = opaque.Count + blended.Count;
         LastDrawnIndices = drawnIndices;
+        LastFlushes = flushes;
         LastVertexLitDraws = vertexLitDraws;
         programInUse = textureInUnit0 = 0;
         EndPass();
@@ -374,7 +390,11 @@ internal sealed class CameraPass
         if (Plain || skinned || worldToModel is not { } inverse || !gpuMesh.HasClusters(item.SubMesh))
         {
             gpuMesh.Draw(item.SubMesh);
-            if (!item.Rehearsal) drawnIndices += gpuMesh.IndexCount(item.SubMesh);
+            if (!item.Rehearsal)
+            {
+                drawnIndices += gpuMesh.IndexCount(item.SubMesh);
+                HandOnAfter(gpuMesh.IndexCount(item.SubMesh));
+            }
             return;
         }
         // Facing is judged in the mesh's own space, where a mirroring model matrix changes nothing: the GPU culls
@@ -382,7 +402,25 @@ internal sealed class CameraPass
         bool testFacing = cullsBackFaces && eye is not null && determinant != 0;
         Vector3? eyeInModel = eye is { } e ? Vector3.Transform(e, inverse) : null;
         int sent = gpuMesh.DrawCulled(item.SubMesh, eyeInModel, testFacing, testBoxes: !item.WhollyInView, modelToClip);
-        if (!item.Rehearsal) drawnIndices += sent;
+        if (!item.Rehearsal)
+        {
+            drawnIndices += sent;
+            HandOnAfter(sent);
+        }
+    }
+
+    /// <summary>
+    /// Counts the indices sent since the GPU was last handed its work, and hands it on (glFlush) once they
+    /// pass <see cref="FlushIndices"/>. Not in plain drawing, which stands for drawing without it.
+    /// </summary>
+    private void HandOnAfter(int indices)
+    {
+        if (Plain) return;
+        indicesSinceFlush += indices;
+        if (indicesSinceFlush < FlushIndices) return;
+        indicesSinceFlush = 0;
+        flushes++;
+        Gl.Flush();
     }
 
     /// <summary>

@@ -100,6 +100,9 @@ public sealed class RaylibRenderer : IRenderBackend, IFrameSystem, IDisposable
     /// <summary>Mesh indices the last camera pass sent to the GPU (three per triangle).</summary>
     public long LastDrawnIndices => cameraPass.LastDrawnIndices;
 
+    /// <summary>Times the last camera pass handed the GPU its work before the pass's end (<see cref="CameraPass.FlushIndices"/>).</summary>
+    public int LastFlushes => cameraPass.LastFlushes;
+
     /// <summary>Draws of the last camera pass that lit their mesh per vertex (triangles small on screen).</summary>
     public int LastVertexLitDraws => cameraPass.LastVertexLitDraws;
 

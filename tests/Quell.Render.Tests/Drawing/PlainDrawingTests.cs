@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quell.Backend.Raylib.CameraPicture;
+using Quell.Backend.Raylib.Rendering;
 using Quell.Engine;
 using Quell.Render.Tests.Infrastructure;
 
@@ -25,8 +26,8 @@ public sealed class PlainDrawingTests(WindowFixture window) : RenderTest(window)
             Make(scene);
         });
 
-        var (culled, culledIndices) = Draw(plain: false);
-        var (plain, plainIndices) = Draw(plain: true);
+        var (culled, culledIndices, culledFlushes) = Draw(plain: false);
+        var (plain, plainIndices, plainFlushes) = Draw(plain: true);
         Pixels.Keep(culled, $"plain-drawing-{scene}-culled");
         Pixels.Keep(plain, $"plain-drawing-{scene}-plain");
 
@@ -44,6 +45,14 @@ public sealed class PlainDrawingTests(WindowFixture window) : RenderTest(window)
         }
         if (scene is "lit spheres" or "inside a sphere")
             Assert.True(culledIndices < plainIndices * 0.8, $"{scene}: culling sent {culledIndices} indices against {plainIndices} drawn whole");
+        // The scenes of many spheres are large enough for the pass to hand the GPU its work on the way; plain
+        // drawing does not, so the pictures above compare the two.
+        if (scene == "lit spheres")
+        {
+            Assert.True(culledIndices > CameraPass.FlushIndices, $"{scene}: {culledIndices} indices are too few to flush on the way");
+            Assert.True(culledFlushes >= 1, $"{scene}: no flush for {culledIndices} indices");
+        }
+        Assert.Equal(0, plainFlushes);
     }
 
     public override void Dispose()
@@ -74,14 +83,14 @@ public sealed class PlainDrawingTests(WindowFixture window) : RenderTest(window)
         }
     }
 
-    private (Texture2D Frame, long Indices) Draw(bool plain) => Window.OnWindow(() =>
+    private (Texture2D Frame, long Indices, int Flushes) Draw(bool plain) => Window.OnWindow(() =>
     {
         Scene.MakeCurrent();
         Window.Host.Renderer.PlainDrawing = plain;
         try
         {
             var frame = Window.Host.StepAndCapture(Scene);
-            return (frame, Window.Host.Renderer.LastDrawnIndices);
+            return (frame, Window.Host.Renderer.LastDrawnIndices, Window.Host.Renderer.LastFlushes);
         }
         finally { Window.Host.Renderer.PlainDrawing = false; }
     });
