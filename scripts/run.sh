@@ -7,6 +7,9 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/ensure-deps.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# Two C allocator pools at most, from the first thread on (the host caps them itself at start-up, but by then
+# the runtime's own threads have each made one): about 2 MB less resident on the sample book.
+export MALLOC_ARENA_MAX=2
 # The Release build compiled ahead of time (ReadyToRun) starts faster; without the compiler package (offline)
 # the plain Release build runs instead.
 ready=src/Quell.Desktop/bin/Release/net10.0/linux-x64/publish

@@ -4,7 +4,7 @@ namespace Quell.Desktop.App;
 
 /// <summary>
 /// Where the process's own data lies, for a memory measurement to say what its resident size is made of: the
-/// managed heap (committed, and in use after the last collection) and the C library's heap (in use, and held
+/// managed heap (committed, in use after the last collection, and how often and how long it was collected) and the C library's heap (in use, and held
 /// from the system), which carries the native libraries' allocations — pictures, the GL driver's programs and
 /// textures. One line, printed with the frame times.
 /// </summary>
@@ -13,7 +13,8 @@ public static partial class MemoryReport
     public static string Describe()
     {
         var gc = GC.GetGCMemoryInfo();
-        string line = $"memory: managed heap {Mb(gc.TotalCommittedBytes)} MB committed, {Mb(gc.HeapSizeBytes)} MB after the last collection";
+        string line = $"memory: managed heap {Mb(gc.TotalCommittedBytes)} MB committed, {Mb(gc.HeapSizeBytes)} MB after the last collection"
+            + $" ({GC.CollectionCount(0)} collections, {GC.CollectionCount(2)} of them full, {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms paused)";
         if (NativeHeap() is { } native) line += $"; native heap {Mb(native.InUse)} MB in use, {Mb(native.Held)} MB held";
         return line;
     }

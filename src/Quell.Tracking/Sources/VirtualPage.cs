@@ -177,18 +177,24 @@ public sealed class VirtualPage : IDisposable
         {
             if (pyramid[level] is { } held) return held;
             ObjectDisposedException.ThrowIf(gone, this);
-            Mat made;
-            if (level == 0)
+            // From the nearest larger level held (or the decoded picture) down. A level made only on the way is
+            // let go as soon as the next one is made: kept until the end of the frame beside the full-size
+            // picture, the levels of three pages coming into view together were over twenty megabytes at once.
+            int start = level;
+            while (start > 0 && pyramid[start] is null) start--;
+            pyramid[start] ??= Cv2.ImDecode(encoded!, mode);
+            for (int i = start; i < level; i++)
             {
-                made = Cv2.ImDecode(encoded!, mode);
+                var smaller = new Mat();
+                Cv2.PyrDown(pyramid[i]!, smaller);
+                pyramid[i + 1] = smaller;
+                if (lastUse[i] == long.MinValue && (i > 0 || encoded is not null))
+                {
+                    pyramid[i]!.Dispose();
+                    pyramid[i] = null;
+                }
             }
-            else
-            {
-                made = new Mat();
-                Cv2.PyrDown(Make(level - 1), made);
-            }
-            pyramid[level] = made;
-            return made;
+            return pyramid[level]!;
         }
 
         public void ReleaseUnused(long render)

@@ -196,6 +196,48 @@ public class PagePictureTests
         Assert.True(first.Level(0, 0).IsDisposed);
     }
 
+    /// <summary>A page read from its file or made from a picture in memory, which it keeps at full size for good.</summary>
+    public static TheoryData<bool, int, int> SmallerLevels => new()
+    {
+        { true, 1, 1 },
+        { true, 3, 1 },
+        { false, 1, 2 },
+        { false, 3, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SmallerLevels))]
+    public void A_smaller_level_lets_go_of_the_levels_made_on_the_way_at_once_with_the_same_pixels(bool fromFile, int level, int held)
+    {
+        using var book = new TestBook(1);
+        string file = Path.Combine(book.Folder, TestBook.PageFile(0));
+        var pose = new DeskPose(Vector3.Zero, Quaternion.Identity);
+        using var decoded = OpenCvSharp.Cv2.ImRead(file, OpenCvSharp.ImreadModes.Color);
+        using var page = fromFile ? VirtualPage.FromFile("a", file, 210, pose) : new VirtualPage("a", decoded.Clone(), 210, pose);
+
+        var made = page.Level(level, 0);
+
+        Assert.Equal(held, page.HeldLevels);
+        var expected = decoded.Clone();
+        for (int i = 0; i < level; i++)
+        {
+            var smaller = new OpenCvSharp.Mat();
+            OpenCvSharp.Cv2.PyrDown(expected, smaller);
+            expected.Dispose();
+            expected = smaller;
+        }
+        using (expected)
+        using (var difference = new OpenCvSharp.Mat())
+        {
+            OpenCvSharp.Cv2.Absdiff(made, expected, difference);
+            Assert.Equal(0, OpenCvSharp.Cv2.CountNonZero(difference.Reshape(1)));
+        }
+        // A larger level wanted later in the same frame is made again, and then kept beside the first.
+        var larger = page.Level(level - 1, 0);
+        Assert.Equal(new OpenCvSharp.Size(made.Width * 2, made.Height * 2), larger.Size());
+        Assert.False(made.IsDisposed);
+    }
+
     [Fact]
     public void The_camera_holds_only_the_page_levels_it_draws_from_and_makes_them_again_pixel_for_pixel()
     {
