@@ -43,6 +43,8 @@ internal sealed class FrameCostSection
         var oursParts = new List<VisionTracker.FrameParts>();
         var followed = new List<List<(TargetImage Page, Quad Corners)>>();
         int tracked = 0;
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        int youngBefore = GC.CollectionCount(0), fullBefore = GC.CollectionCount(2);
         var clock = Stopwatch.StartNew();
         for (int f = 0; f < frames.Count; f++)
         {
@@ -55,6 +57,9 @@ internal sealed class FrameCostSection
             tracked += seen.Count(o => o.Status == Quell.Tracking.TrackingStatus.Tracked);
             followed.Add(seen.Where(o => o.Status == Quell.Tracking.TrackingStatus.Tracked).Select(o => (o.Target, o.Corners)).ToList());
         }
+        // Everything the tracker's threads allocated while it ran (frame, measurements and recognition beside it).
+        double allocatedKb = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / 1024.0 / frames.Count;
+        int young = GC.CollectionCount(0) - youngBefore, full = GC.CollectionCount(2) - fullBefore;
         var parts = Parts(frames, followed);
         using var plain = new PlainPipelineTracker();
         plain.SetTargets(targets);
@@ -74,6 +79,7 @@ internal sealed class FrameCostSection
         Console.WriteLine($"ours : {Spread(oursMs)}; page-frames tracked {tracked}");
         Console.WriteLine($"plain: {Spread(plainMs)}; page-frames tracked {plainTracked}");
         Console.WriteLine($"ours in the frame, mean (p99) ms: verdicts {Part(p => p.Verdicts)}, picture {Part(p => p.Picture)}, flow {Part(p => p.Flow)}, recognition hand-over {Part(p => p.Recognition)}, measurement hand-over {Part(p => p.HandOver)}, poses {Part(p => p.Poses)}");
+        Console.WriteLine($"ours allocated {allocatedKb:F0} KB a frame (all its threads); collections while it ran: {young}, {full} of them full");
         Console.WriteLine($"ours per followed page, beside the frame, again on the tracked frames: alignment {parts.Align:F2} ms, page check {parts.Check:F2} ms, fine check {parts.Fine:F2} ms");
         results.Add((width, height, oursMs, plainMs));
 

@@ -165,7 +165,9 @@ internal sealed class PageVerifier : IDisposable
     private static void Copy(Mat image, ref byte[] buffer)
     {
         int width = image.Width, height = image.Height, length = width * height;
-        if (buffer.Length != length) buffer = new byte[length];
+        // Grown, never shrunk: the coarse and the fine check alternate between two levels' sizes, and a buffer
+        // made anew for each would be a large-object allocation per check.
+        if (buffer.Length < length) buffer = new byte[length];
         if (image.IsContinuous()) System.Runtime.InteropServices.Marshal.Copy(image.Data, buffer, 0, length);
         else
             for (int y = 0; y < height; y++)

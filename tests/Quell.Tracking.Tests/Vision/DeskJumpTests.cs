@@ -135,4 +135,33 @@ public class DeskJumpTests(ITestOutputHelper output)
             else Assert.True(verdict.Refuted(PageVerifier.RefuteShare), $"{page.Name}: {verdict}");
         }
     }
+
+    [Fact]
+    public void The_verifier_checks_a_page_coarse_and_fine_in_turn_without_making_its_buffers_again()
+    {
+        using var desk = SampleDesk.Copy();
+        using var dataset = LoadedDataset.TryLoad(desk.DatasetPath, out var error) ?? throw new InvalidOperationException(error);
+        using var camera = desk.Camera(_ => SampleDesk.Above(2));
+        camera.Open();
+        using var frame = camera.ReadFrame()!;
+        using var verifier = new PageVerifier();
+        var page = dataset.Targets.Single(t => t.Name == "page-03");
+        var truth = frame.Truth!.Single(t => t.Name == "page-03").Corners;
+        Span<System.Numerics.Vector2> from = stackalloc System.Numerics.Vector2[4];
+        Span<System.Numerics.Vector2> to = stackalloc System.Numerics.Vector2[] { truth.TopLeft, truth.TopRight, truth.BottomRight, truth.BottomLeft };
+        page.ImageCorners(from);
+        var pose = Homography.FromCorners(from, to);
+
+        // The two checks compare at two levels of the page's picture; the first round sizes the buffers.
+        verifier.Check(frame.Gray, page, pose);
+        verifier.Check(frame.Gray, page, pose, fine: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.True(verifier.Check(frame.Gray, page, pose).Confirmed(PageVerifier.MinShare));
+            verifier.Check(frame.Gray, page, pose, fine: true);
+        }
+        long perRound = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+        Assert.True(perRound < 4096, $"{perRound} bytes allocated per coarse and fine check");
+    }
 }
