@@ -144,6 +144,9 @@ public sealed class VisionTracker : IPageTracker
         /// <summary>The page's picture's frame-to-frame shift summed since it was last aligned (it kept its pose at rest meanwhile).</summary>
         public Vector2 RestDrift;
 
+        /// <summary>How far the flow moved the page's points in the last frame (following picture's pixels).</summary>
+        public float FlowShift;
+
         /// <summary>Frames in a row the page kept its pose at rest.</summary>
         public int RestFrames;
 
@@ -196,7 +199,7 @@ public sealed class VisionTracker : IPageTracker
         framesSinceRecognition++;
         int seen = tracks.Count(SeenNow);
         bool wanted = seen < Math.Min(options.MaxPages, targets.Count)
-            && (seen < tracks.Count || framesSinceRecognition >= (seen == 0 ? 1 : options.RecognitionInterval));
+            && (seen < tracks.Count || framesSinceRecognition >= (seen == 0 || FastMotion() ? 1 : options.RecognitionInterval));
         if (wanted)
         {
             framesSinceRecognition = 0;
@@ -331,6 +334,7 @@ public sealed class VisionTracker : IPageTracker
             var page = targets[track.Page];
             var predicted = Predict(page, track, time);
             var result = moved[i];
+            track.FlowShift = result.Success ? result.Shift.Length() : 0;
             bool followed = result.Success && PageAligner.MaxCornerShift(page, requests[i].Predicted, result.PageToFrame) <= PageAligner.MaxFollowingJump(page, requests[i].Predicted);
             track.FramesSinceMeasured++;
             bool resting = followed && track.Seen && track.LastMove <= RestMovePx && track.RestFrames < MaxRestFrames
@@ -825,6 +829,15 @@ public sealed class VisionTracker : IPageTracker
     private static Vector2 CentreOf(TargetImage page, Homography h) => h.Apply(new Vector2(page.ImageWidth / 2f, page.ImageHeight / 2f));
 
     /// <summary>The pages recognition need not look for: those seen in this frame.</summary>
+    /// <summary>
+    /// The camera sweeps (a followed page moved far since the last picture): pages come into view fast and
+    /// blurred, and each look has less chance to find them, so recognition looks in every frame.
+    /// </summary>
+    private bool FastMotion() => tracks.Any(t => t.Flowed && t.FlowShift >= FastMotionPx);
+
+    /// <summary>A followed page moving this far between pictures (following picture's pixels) means the camera sweeps.</summary>
+    private const float FastMotionPx = 12;
+
     private HashSet<int> TrackedPages() => tracks.Where(SeenNow).Select(t => t.Page).ToHashSet();
 
     private Mat? MaskOutTracked(Mat gray)
