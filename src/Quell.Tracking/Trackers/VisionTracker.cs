@@ -368,7 +368,7 @@ public sealed class VisionTracker : IPageTracker
 
     /// <summary>What a measurement is told of a page (a copy: the frame goes on changing the track).</summary>
     private readonly record struct ToMeasure(
-        Track Track, int Page, Homography At, Homography Before, bool Pending, bool Seen, bool Flowed, bool FlowTrusted, bool Resting, bool LeftRest,
+        Track Track, int Page, Homography At, Homography Before, bool Pending, bool Flowed, bool FlowTrusted, bool Resting, bool LeftRest,
         double Exposure, float RigidDeviation, Geometry.Intrinsics Intrinsics);
 
     /// <summary>Starts measuring this frame's pages in its picture (unless a measurement is still running: the pages are then measured in a later picture).</summary>
@@ -379,7 +379,7 @@ public sealed class VisionTracker : IPageTracker
         foreach (var track in tracks)
         {
             if (track.MeasuredNow) continue;
-            inputs.Add(new ToMeasure(track, track.Page, track.Current, track.HasPrevious ? track.Previous : track.Current, track.Pending, track.Seen,
+            inputs.Add(new ToMeasure(track, track.Page, track.Current, track.HasPrevious ? track.Previous : track.Current, track.Pending,
                 track.Flowed, track.Seen && track.Flowed && !track.Surprised, track.RestFrames > 0, track.LeftRest, track.Exposure, track.RigidDeviation, intrinsics));
         }
         if (inputs.Count == 0) return;
@@ -479,6 +479,7 @@ public sealed class VisionTracker : IPageTracker
         }
         else if (!leftView && track.Missed <= (track.Refuted ? options.RefutedCoastFrames : options.CoastFrames))
         {
+            // Coasting: the flow (or the prediction) goes on carrying it while recognition looks for it.
         }
         else if (unconfirmed && track.Missed <= options.LimitedFrames)
         {
@@ -645,7 +646,6 @@ public sealed class VisionTracker : IPageTracker
         var predicted = Homography.FromCorners(corners, moved);
         return predicted.IsValid ? predicted : track.Current;
     }
-
 
     /// <summary>
     /// Takes a recognised page on once alignment refines it and its picture confirms it; a page that is followed
@@ -828,7 +828,6 @@ public sealed class VisionTracker : IPageTracker
 
     private static Vector2 CentreOf(TargetImage page, Homography h) => h.Apply(new Vector2(page.ImageWidth / 2f, page.ImageHeight / 2f));
 
-    /// <summary>The pages recognition need not look for: those seen in this frame.</summary>
     /// <summary>
     /// The camera sweeps (a followed page moved far since the last picture): pages come into view fast and
     /// blurred, and each look has less chance to find them, so recognition looks in every frame.
@@ -838,6 +837,7 @@ public sealed class VisionTracker : IPageTracker
     /// <summary>A followed page moving this far between pictures (following picture's pixels) means the camera sweeps.</summary>
     private const float FastMotionPx = 12;
 
+    /// <summary>The pages recognition need not look for: those seen in this frame.</summary>
     private HashSet<int> TrackedPages() => tracks.Where(SeenNow).Select(t => t.Page).ToHashSet();
 
     private Mat? MaskOutTracked(Mat gray)

@@ -117,19 +117,11 @@ public class DeskJumpTests(ITestOutputHelper output)
     [Fact]
     public void The_verifier_confirms_a_page_where_it_lies_and_refutes_its_neighbour_put_in_its_place()
     {
-        using var desk = SampleDesk.Copy();
-        using var dataset = LoadedDataset.TryLoad(desk.DatasetPath, out var error) ?? throw new InvalidOperationException(error);
-        using var camera = desk.Camera(_ => SampleDesk.Above(2));
-        camera.Open();
-        using var frame = camera.ReadFrame()!;
+        using var view = PageThreeSeen.Open();
         using var verifier = new PageVerifier();
-        var truth = frame.Truth!.Single(t => t.Name == "page-03").Corners;
-        Span<System.Numerics.Vector2> from = stackalloc System.Numerics.Vector2[4];
-        Span<System.Numerics.Vector2> to = stackalloc System.Numerics.Vector2[] { truth.TopLeft, truth.TopRight, truth.BottomRight, truth.BottomLeft };
-        foreach (var page in dataset.Targets)
+        foreach (var page in view.Dataset.Targets)
         {
-            page.ImageCorners(from);
-            var verdict = verifier.Check(frame.Gray, page, Homography.FromCorners(from, to));
+            var verdict = verifier.Check(view.Frame.Gray, page, view.PlaceOfPageThree(page));
             output.WriteLine($"{page.Name} where page-03 lies: {verdict}");
             if (page.Name == "page-03") Assert.True(verdict.Confirmed(PageVerifier.MinShare), $"{verdict}");
             else Assert.True(verdict.Refuted(PageVerifier.RefuteShare), $"{page.Name}: {verdict}");
@@ -139,29 +131,67 @@ public class DeskJumpTests(ITestOutputHelper output)
     [Fact]
     public void The_verifier_checks_a_page_coarse_and_fine_in_turn_without_making_its_buffers_again()
     {
-        using var desk = SampleDesk.Copy();
-        using var dataset = LoadedDataset.TryLoad(desk.DatasetPath, out var error) ?? throw new InvalidOperationException(error);
-        using var camera = desk.Camera(_ => SampleDesk.Above(2));
-        camera.Open();
-        using var frame = camera.ReadFrame()!;
+        using var view = PageThreeSeen.Open();
         using var verifier = new PageVerifier();
-        var page = dataset.Targets.Single(t => t.Name == "page-03");
-        var truth = frame.Truth!.Single(t => t.Name == "page-03").Corners;
-        Span<System.Numerics.Vector2> from = stackalloc System.Numerics.Vector2[4];
-        Span<System.Numerics.Vector2> to = stackalloc System.Numerics.Vector2[] { truth.TopLeft, truth.TopRight, truth.BottomRight, truth.BottomLeft };
-        page.ImageCorners(from);
-        var pose = Homography.FromCorners(from, to);
+        var page = view.Dataset.Targets.Single(t => t.Name == "page-03");
+        var pose = view.PlaceOfPageThree(page);
+        var gray = view.Frame.Gray;
 
         // The two checks compare at two levels of the page's picture; the first round sizes the buffers.
-        verifier.Check(frame.Gray, page, pose);
-        verifier.Check(frame.Gray, page, pose, fine: true);
+        verifier.Check(gray, page, pose);
+        verifier.Check(gray, page, pose, fine: true);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++)
         {
-            Assert.True(verifier.Check(frame.Gray, page, pose).Confirmed(PageVerifier.MinShare));
-            verifier.Check(frame.Gray, page, pose, fine: true);
+            Assert.True(verifier.Check(gray, page, pose).Confirmed(PageVerifier.MinShare));
+            verifier.Check(gray, page, pose, fine: true);
         }
         long perRound = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
         Assert.True(perRound < 4096, $"{perRound} bytes allocated per coarse and fine check");
+    }
+
+    /// <summary>One picture of the sample desk from above, with the book's dataset: page-03 lies in its middle.</summary>
+    private sealed class PageThreeSeen : IDisposable
+    {
+        private readonly SampleDesk desk;
+        private readonly VirtualCameraSource camera;
+
+        private PageThreeSeen(SampleDesk desk, LoadedDataset dataset, VirtualCameraSource camera, CameraFrame frame)
+        {
+            this.desk = desk;
+            this.camera = camera;
+            Dataset = dataset;
+            Frame = frame;
+        }
+
+        public LoadedDataset Dataset { get; }
+        public CameraFrame Frame { get; }
+
+        public static PageThreeSeen Open()
+        {
+            var desk = SampleDesk.Copy();
+            var dataset = LoadedDataset.TryLoad(desk.DatasetPath, out var error) ?? throw new InvalidOperationException(error);
+            var camera = desk.Camera(_ => SampleDesk.Above(2));
+            camera.Open();
+            return new PageThreeSeen(desk, dataset, camera, camera.ReadFrame()!);
+        }
+
+        /// <summary>The mapping that puts <paramref name="page"/>'s picture where page-03 lies in the frame.</summary>
+        public Homography PlaceOfPageThree(TargetImage page)
+        {
+            var truth = Frame.Truth!.Single(t => t.Name == "page-03").Corners;
+            Span<System.Numerics.Vector2> from = stackalloc System.Numerics.Vector2[4];
+            Span<System.Numerics.Vector2> to = stackalloc System.Numerics.Vector2[] { truth.TopLeft, truth.TopRight, truth.BottomRight, truth.BottomLeft };
+            page.ImageCorners(from);
+            return Homography.FromCorners(from, to);
+        }
+
+        public void Dispose()
+        {
+            Frame.Dispose();
+            camera.Dispose();
+            Dataset.Dispose();
+            desk.Dispose();
+        }
     }
 }
