@@ -77,7 +77,7 @@ public static class DatasetTool
     public static IReadOnlyList<TrackabilityRating>? RateDataset(string datasetPath, out string error)
     {
         using var dataset = LoadedDataset.TryLoad(datasetPath, out error);
-        return dataset?.Targets.Select(TrackabilityRating.Rate).ToList();
+        return dataset is null ? null : TrackabilityRating.RateAll(dataset.Targets);
     }
 
     private static int Build(string folder, string name, float widthMm, TextWriter output)

@@ -12,6 +12,23 @@ public sealed record TrackabilityRating(string Target, int Stars, int FeatureCou
     private const int GridCells = 6;
     private const int AlikeDistance = 40;
 
+    /// <summary>
+    /// Rates every page. Pages that share one picture (a dataset may name a picture for several targets) are
+    /// rated once, and their ratings share that one's figures and advice.
+    /// </summary>
+    public static IReadOnlyList<TrackabilityRating> RateAll(IReadOnlyList<TargetImage> pages)
+    {
+        var rated = new Dictionary<PageFeatures, TrackabilityRating>(ReferenceEqualityComparer.Instance);
+        var ratings = new TrackabilityRating[pages.Count];
+        for (int i = 0; i < pages.Count; i++)
+        {
+            var page = pages[i];
+            if (!rated.TryGetValue(page.Features, out var rating)) rated[page.Features] = rating = Rate(page);
+            ratings[i] = rating.Target == page.Name ? rating : rating with { Target = page.Name };
+        }
+        return ratings;
+    }
+
     public static TrackabilityRating Rate(TargetImage page)
     {
         var f = page.Features;

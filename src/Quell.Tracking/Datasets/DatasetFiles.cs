@@ -15,13 +15,15 @@ internal static class DatasetFiles
     public readonly record struct CacheUse(int Reused, int Computed, bool Written);
 
     /// <summary>
-    /// What one dataset's distinct pictures may come to together, at working size, and in features. The default
-    /// is two thousand full pages: a book never gets near it, while a hostile dataset of many large pictures is
-    /// refused before the memory is taken.
+    /// What one dataset may come to: its distinct pictures' pixels at working size together (what is held), and
+    /// its targets' features together, a picture's counted once for each target that names it (what the
+    /// tracker's index holds and searches). The default is two thousand full pages: a book never gets near it,
+    /// while a hostile dataset of many large pictures, or of one picture named thousands of times, is refused
+    /// before the memory is taken.
     /// </summary>
     public sealed record Budget(long WorkingPixels, long Features)
     {
-        public static readonly Budget Default = new(2048L * FeatureSettings.PageWorkingSide * FeatureSettings.PageWorkingSide, 2048L * 4096);
+        public static readonly Budget Default = new(2048L * FeatureSettings.PageWorkingSide * FeatureSettings.PageWorkingSide, 2048L * 2 * FeatureSettings.PageFeatures);
     }
 
     public static LoadedDataset? TryLoad(string datasetPath, out string error) => TryLoad(datasetPath, out error, out _);
@@ -98,9 +100,9 @@ internal static class DatasetFiles
                         Interlocked.Increment(ref computed);
                     }
                     features[p] = hit;
-                    if (Interlocked.Add(ref featureCount, hit.Count) > budget.Features)
+                    if (Interlocked.Add(ref featureCount, (long)hit.Count * targetsOf[p].Count) > budget.Features)
                     {
-                        failures.Add((first, $"{who}: the pages come to more than {budget.Features} features"));
+                        failures.Add((first, $"{who}: the pages come to more than {budget.Features} features (a picture counts once for each target that names it)"));
                         state.Stop();
                     }
                     return extractor;

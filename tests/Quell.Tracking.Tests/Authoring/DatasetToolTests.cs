@@ -36,6 +36,27 @@ public class DatasetToolTests
         }
     }
 
+    [Fact]
+    public void Rate_rates_a_picture_named_by_several_targets_once_and_lists_every_target()
+    {
+        using var book = new Fixtures.TestBook(2);
+        var path = book.Write("shared.xml", "<ImageTargetDataset>"
+            + "<ImageTarget name=\"a\" image=\"page1.png\" widthMm=\"210\" /><ImageTarget name=\"b\" image=\"page2.png\" widthMm=\"210\" />"
+            + "<ImageTarget name=\"c\" image=\"page1.png\" widthMm=\"148\" />"
+            + "</ImageTargetDataset>");
+        var ratings = DatasetTool.RateDataset(path, out var error);
+        Assert.True(ratings is not null, error);
+        Assert.Equal(["a", "b", "c"], ratings.Select(r => r.Target));
+        // The shared picture's targets carry one rating's figures and advice; the other picture has its own.
+        Assert.Same(ratings[0].Advice, ratings[2].Advice);
+        Assert.NotSame(ratings[0].Advice, ratings[1].Advice);
+        Assert.Equal(ratings[0] with { Target = "c" }, ratings[2]);
+
+        var output = new StringWriter();
+        Assert.Equal(0, DatasetTool.Run(["dataset", "rate", path], output));
+        Assert.Contains("3 pages", output.ToString());
+    }
+
     [Theory]
     [InlineData(new string[0], 2)]
     [InlineData(new[] { "dataset", "build" }, 2)]

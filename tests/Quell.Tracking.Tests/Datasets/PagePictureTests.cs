@@ -182,6 +182,31 @@ public class PagePictureTests
     private static long FeatureSettingsPage() => PageImage.WorkingPixels(480, 640);
 
     [Fact]
+    public void A_picture_named_by_many_targets_counts_its_features_once_for_each_of_them()
+    {
+        using var book = new TestBook(1);
+        int features;
+        using (var one = DatasetFiles.TryLoad(book.DatasetPath, out var error)) features = Assert.IsAssignableFrom<LoadedDataset>(one).Targets[0].Features.Count;
+        string Named(int targets) => book.Write($"named{targets}.xml", "<ImageTargetDataset>"
+            + string.Concat(Enumerable.Range(0, targets).Select(i => $"<ImageTarget name=\"t{i}\" image=\"{TestBook.PageFile(0)}\" widthMm=\"210\" />")) + "</ImageTargetDataset>");
+        var budget = new DatasetFiles.Budget(long.MaxValue, Features: 3L * features);
+        using (var three = DatasetFiles.TryLoad(Named(3), out var error, out _, budget)) Assert.True(three is not null, error);
+        Assert.Null(DatasetFiles.TryLoad(Named(4), out var refusal, out _, budget));
+        Assert.Contains($"more than {3L * features} features", refusal);
+
+        // Within the target limit and the file size limit, one picture named often enough is refused by the default budget.
+        int often = (int)(DatasetFiles.Budget.Default.Features / features) + 1;
+        Assert.InRange(often, 2, DatasetXml.MaxTargets);
+        var path = Named(often);
+        Assert.InRange(new FileInfo(path).Length, 1, DatasetXml.MaxFileBytes);
+        Assert.Null(DatasetFiles.TryLoad(path, out refusal));
+        Assert.Contains("features (a picture counts once for each target that names it)", refusal);
+        Assert.False(File.Exists(Path.Combine(book.Folder, $"named{often}.features")));
+        Assert.Null(DatasetTool.RateDataset(path, out var rated));
+        Assert.Equal(refusal, rated);
+    }
+
+    [Fact]
     public void Pages_copied_on_the_desk_share_one_picture_until_the_last_is_disposed()
     {
         using var book = new TestBook(1);

@@ -75,13 +75,12 @@ internal static class DatasetCheck
             run.Report.Error(run.DatasetFile, "dataset", Shorten(run, error) + "; the tracker loads no page of this dataset");
             return;
         }
-        foreach (var page in dataset.Targets)
+        foreach (var rating in TrackabilityRating.RateAll(dataset.Targets))
         {
-            var rating = TrackabilityRating.Rate(page);
             if (rating.Stars >= WeakBelowStars) continue;
-            string where = images.TryGetValue(page.Name, out var image) ? run.Book.Show(image) : run.DatasetFile;
+            string where = images.TryGetValue(rating.Target, out var image) ? run.Book.Show(image) : run.DatasetFile;
             string advice = rating.Advice.Count == 0 ? "" : ": " + string.Join("; ", rating.Advice);
-            run.Report.Warning(where, $"target {page.Name}",
+            run.Report.Warning(where, $"target {rating.Target}",
                 $"rated {rating.Stars} of 5 stars ({rating.FeatureCount} features, cover {rating.Spread:P0}, alike {rating.Repetition:P0}), so the page may be hard to recognise{advice}");
         }
     }
