@@ -14,7 +14,7 @@ internal static class PageImage
     /// Reads a page picture's bytes and checks its header: a regular file (links followed) of at most
     /// <see cref="MaxFileBytes"/>, a PNG, JPEG or BMP whose declared size is within the bounds. Nothing is decoded.
     /// </summary>
-    public static bool TryReadChecked(string path, out byte[] bytes, out int width, out int height, out string error)
+    public static bool TryReadChecked(string path, out byte[] bytes, out int width, out int height, out string error, string what = "page image")
     {
         bytes = [];
         width = height = 0;
@@ -24,22 +24,22 @@ internal static class PageImage
         }
         catch (FileRefusedException e)
         {
-            error = e.Reason == "the file does not exist" ? $"page image \"{path}\" does not exist" : $"page image \"{path}\": {e.Reason}";
+            error = e.Reason == "the file does not exist" ? $"{what} \"{path}\" does not exist" : $"{what} \"{path}\": {e.Reason}";
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"page image \"{path}\" cannot be read: {e.Message}";
+            error = $"{what} \"{path}\" cannot be read: {e.Message}";
             return false;
         }
         if (!ImageHeader.TryReadSize(bytes, out width, out height, out string format))
         {
-            error = $"page image \"{path}\" is not a PNG, JPEG or BMP picture";
+            error = $"{what} \"{path}\" is not a PNG, JPEG or BMP picture";
             return false;
         }
         if (width > MaxSide || height > MaxSide || width < 16 || height < 16 || (long)width * height > MaxPixels)
         {
-            error = $"page image \"{path}\" ({format}) is {width}×{height} pixels; sides must be 16 to {MaxSide} and the area at most {MaxPixels} pixels";
+            error = $"{what} \"{path}\" ({format}) is {width}×{height} pixels; sides must be 16 to {MaxSide} and the area at most {MaxPixels} pixels";
             return false;
         }
         error = "";

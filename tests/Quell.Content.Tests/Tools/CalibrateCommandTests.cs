@@ -40,7 +40,7 @@ public sealed class CalibrateCommandTests : IDisposable
 
         var run = Run("calibrate", "--pictures", pictures, "--squares", "10x7", "--square-mm", "20");
         Assert.True(run.Code == 0, run.Error + run.Output);
-        Assert.Contains("notes.png\" is not a picture; skipped", run.Error);
+        Assert.Contains("notes.png\" is not a PNG, JPEG or BMP picture; skipped", run.Error);
         var file = Path.Combine(pictures, "camera.calibration.json");
         Assert.Contains($"wrote {file}", run.Output);
         var calibration = CameraCalibration.TryLoad(file, out var error);

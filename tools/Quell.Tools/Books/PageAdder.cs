@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
-using OpenCvSharp;
 using Quell.Content;
 using Quell.Tools.Samples.Book;
 using Quell.Tracking.Datasets;
@@ -108,7 +107,9 @@ public sealed class PageAdder(string bookFolder, string bookName, TextWriter out
     {
         var extension = Path.GetExtension(picture).ToLowerInvariant();
         if (!BookLayout.PageExtensions.Contains(extension)) throw new ArgumentException($"{picture}: a page picture is a PNG, JPEG or BMP file");
-        CheckDecodes(picture);
+        if (!File.Exists(picture)) throw new FileNotFoundException($"{picture}: no such file", picture);
+        // Checked and decoded as the tracker reads a page, the header first.
+        if (PagePicture.Problem(picture) is { } problem) throw new ArgumentException(problem);
         var folder = Path.Combine(bookFolder, BookLayout.Pages);
         Directory.CreateDirectory(folder);
         foreach (var other in BookLayout.PageExtensions.Where(e => e != extension))
@@ -118,11 +119,11 @@ public sealed class PageAdder(string bookFolder, string bookName, TextWriter out
         return name;
     }
 
+    /// <summary>A picture the viewer shows (a preview) is checked with the viewer's own picture loader's codec and limits.</summary>
     private static void CheckDecodes(string picture)
     {
         if (!File.Exists(picture)) throw new FileNotFoundException($"{picture}: no such file", picture);
-        using var image = Cv2.ImRead(picture, ImreadModes.Color);
-        if (image.Empty()) throw new ArgumentException($"{picture}: not a picture that can be read");
+        if (Validation.PictureCheck.Decode(picture, out _, out _) is { } problem) throw new ArgumentException($"{picture}: {problem}");
     }
 
     private string CopyPicture(string picture, string folder, string what)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using OpenCvSharp;
 using Quell.Tracking.Calibration;
+using Quell.Tracking.Datasets;
 using Quell.Tracking.Sources;
 
 namespace Quell.Tools.Commands;
@@ -152,7 +153,13 @@ public sealed class CalibrateCommand : IToolCommand
         var files = Directory.GetFiles(folder).Where(f => PictureExtensions.Contains(Path.GetExtension(f).ToLowerInvariant())).Order(StringComparer.Ordinal).ToList();
         foreach (var file in files)
         {
-            using var picture = Cv2.ImRead(file, ImreadModes.Color);
+            // The header is checked before anything is decoded, as for a page picture.
+            if (PagePicture.TryReadChecked(file, out var problem) is not { } bytes)
+            {
+                error.WriteLine($"calibrate: {problem}; skipped");
+                continue;
+            }
+            using var picture = Cv2.ImDecode(bytes, ImreadModes.Color);
             if (picture.Empty())
             {
                 error.WriteLine($"calibrate: \"{file}\" is not a picture; skipped");
