@@ -87,6 +87,29 @@ public sealed class SkinAndZeroFilledTests : ContentTest
             });
         }
 
+        /// <summary>Writes NAME.gltf and its buffer beside it as NAME.bin.</summary>
+        public void WriteWithBuffer(string folder, string name)
+        {
+            var root = (JsonObject)Root.DeepClone();
+            root["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = data.Count, ["uri"] = name + ".bin" });
+            File.WriteAllText(Path.Combine(folder, name + ".gltf"), root.ToJsonString());
+            File.WriteAllBytes(Path.Combine(folder, name + ".bin"), data.ToArray());
+        }
+
+        /// <summary>Adds a clip named <paramref name="name"/> of two keys moving the tip along <paramref name="path"/>.</summary>
+        public void AddClip(string name, string path, float[] values)
+        {
+            int input = Accessor(Floats(0, 1), 5126, 2, "SCALAR", min: [0], max: [1]);
+            int output = Accessor(Floats(values), 5126, 2, path == "rotation" ? "VEC4" : "VEC3");
+            if (Root["animations"] is not JsonArray animations) Root["animations"] = animations = new JsonArray();
+            animations.Add(new JsonObject
+            {
+                ["name"] = name,
+                ["samplers"] = new JsonArray(new JsonObject { ["input"] = input, ["output"] = output }),
+                ["channels"] = new JsonArray(new JsonObject { ["sampler"] = 0, ["target"] = new JsonObject { ["node"] = 2, ["path"] = path } }),
+            });
+        }
+
         public string Json()
         {
             var root = (JsonObject)Root.DeepClone();
@@ -116,7 +139,7 @@ public sealed class SkinAndZeroFilledTests : ContentTest
     {
         "plain", "more matrices than joints", "no matrices", "zero-filled texture coordinates", "zero-filled positions",
         "zero-filled joints", "zero-filled colours", "zero-filled morph target", "zero-filled animation output",
-        "sparse normals over zeros", "sparse weights over zeros",
+        "sparse normals over zeros", "sparse weights over zeros", "a matrix with shear", "a turned matrix",
     };
 
     private static SkinnedTriangle Allowed(string name)
@@ -125,6 +148,10 @@ public sealed class SkinAndZeroFilledTests : ContentTest
         {
             "more matrices than joints" => new SkinnedTriangle(Matrix4x4.Identity, TipBind, Matrix4x4.CreateScale(2)),
             "no matrices" => new SkinnedTriangle(),
+            // Affine but no rotation, scale and translation (a bone under a parent scaled unevenly): the format asks only for the last row.
+            "a matrix with shear" => new SkinnedTriangle(Matrix4x4.Identity, new Matrix4x4(1, 0, 0, 0, 0.5f, 1, 0, 0, 0, 0, 1, 0, 0, -1, 0, 1)),
+            // A turn whose float entries are orthonormal only to within rounding.
+            "a turned matrix" => new SkinnedTriangle(Matrix4x4.Identity, Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateRotationX(-1.1f) * TipBind),
             _ => new SkinnedTriangle(Matrix4x4.Identity, TipBind),
         };
         var attributes = (JsonObject)file.Primitive["attributes"]!;
@@ -173,6 +200,35 @@ public sealed class SkinAndZeroFilledTests : ContentTest
         Assert.NotNull(bundle);
         Assert.True(bundle.TryLoadAsset("Body", out var asset, out var reason), reason);
         Assert.NotNull(asset);
+    }
+
+    [Fact]
+    public void A_rigged_model_whose_weights_the_parser_evens_out_packs_with_its_buffer_as_it_is_on_disk()
+    {
+        var file = new SkinnedTriangle(Matrix4x4.Identity, TipBind);
+        // Weights that sum to 0.8: the parser's repairing validation scales them to one, in the buffer it was given.
+        ((JsonObject)file.Primitive["attributes"]!)["WEIGHTS_0"] = file.Accessor(Floats(0.5f, 0.3f, 0, 0, 1, 0, 0, 0, 1, 0, 0, 0), 5126, 3, "VEC4");
+        file.AddClip("Nod", "rotation", [0, 0, 0, 1, 0, 0.38268343f, 0, 0.9238795f]);
+        file.AddClip("Lift", "translation", [0, 1, 0, 0, 2, 0]);
+        file.AddClip("Grow", "scale", [1, 1, 1, 2, 2, 2]);
+        var folder = Directory.CreateDirectory(PathIn("rigged")).FullName;
+        file.WriteWithBuffer(folder, "rigged");
+        var onDisk = File.ReadAllBytes(Path.Combine(folder, "rigged.bin"));
+        File.WriteAllText(Path.Combine(folder, BundlePacker.DescriptionFile), """{ "name": "rigged", "assets": [ { "name": "Body", "model": "rigged.gltf" } ] }""");
+
+        BundlePacker.Pack(folder, PathIn("rigged.bundle"));
+
+        Assert.Equal(onDisk, File.ReadAllBytes(Path.Combine(folder, "rigged.bin")));
+        var bundle = ContentBundle.LoadFromFile(PathIn("rigged.bundle"))!;
+        Assert.True(bundle.TryLoadAsset("Body", out _, out var reason), reason);
+        bundle.Unload(true);
+        using var archive = BundleArchive.Open(PathIn("rigged.bundle"), BundleLimits.Default);
+        Assert.Equal(onDisk, archive.Read("rigged.bin"));
+        var model = GltfImporter.Import(archive, "rigged.gltf");
+        Assert.Equal(["Nod", "Lift", "Grow"], model.Clips.Select(c => c.Name));
+        // The weights are evened out in what the viewer reads, as they would be from the file itself.
+        var weight = Assert.Single(model.Meshes).Mesh.BoneWeights![0];
+        Assert.Equal(1f, weight.Weight0 + weight.Weight1, 5);
     }
 
     public static TheoryData<string, string> ForbiddenFiles() => new()
