@@ -85,6 +85,17 @@ public sealed class HostileBundleTests : ContentTest
         Assert.Contains("bytes together, more than the", reason);
         // The same entries in a file of their own size are fine.
         Assert.Null(Refusal(path, small with { MaxUnpackRatio = 100_000 }));
+
+        // With the default limits: four entries that declare 250 MB each, within the limits of one entry and of
+        // all together, in a file of a few kilobytes.
+        var bytes = File.ReadAllBytes(path);
+        var records = RawZip.CentralRecords(bytes);
+        for (int r = records.Count - 4; r < records.Count; r++) RawZip.DeclareSize(bytes, r, 250_000_000);
+        File.WriteAllBytes(PathIn("declared.bundle"), bytes);
+        Assert.True(4 * 250_000_000L < BundleLimits.Default.MaxTotalBytes && 250_000_000L < BundleLimits.Default.MaxEntryBytes);
+        var declared = Refusal(PathIn("declared.bundle"));
+        Assert.Contains("ZIP bomb", declared);
+        Assert.Contains($"a bundle of {bytes.Length} bytes may unpack to", declared);
     }
 
     public static TheoryData<string, string> BadTemplates => new()

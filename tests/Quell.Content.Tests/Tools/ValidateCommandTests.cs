@@ -136,6 +136,24 @@ public sealed class ValidateCommandTests : ContentTest
         Assert.EndsWith("the viewer reads no entry of this catalogue", error);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void The_catalogue_size_limit_is_the_viewers(long over, bool refused)
+    {
+        // White space around an empty list, as long as the viewer's reader allows or a byte longer.
+        var bytes = new byte[Vantor.Quell.CatalogueReader.MaxFileBytes + over];
+        Array.Fill(bytes, (byte)' ');
+        bytes[0] = (byte)'[';
+        bytes[^1] = (byte)']';
+        File.WriteAllBytes(InBook("sample_book.json"), bytes);
+        var sizeError = $"more than the {Vantor.Quell.CatalogueReader.MaxFileBytes} a catalogue may have";
+        Assert.Equal(refused, Of(Validate(book).Lines, "error").Any(e => e.Contains(sizeError, StringComparison.Ordinal)));
+        var viewer = Record.Exception(() => Vantor.Quell.CatalogueReader.ReadFile(InBook("sample_book.json")));
+        Assert.Equal(refused, viewer is Vantor.Quell.CatalogueException && viewer.Message.Contains(sizeError, StringComparison.Ordinal));
+        if (!refused) Assert.Null(viewer);
+    }
+
     public static TheoryData<string, string> OnlyWarnings() => new()
     {
         { "Model", "sample_book.json: entry 2 (page-03) mediaType: warning: \"Model\" is not model, video or widget (kinds are compared exactly: write \"model\"); the entry is accepted, but the page shows only its preview picture and a tap on it does nothing" },
