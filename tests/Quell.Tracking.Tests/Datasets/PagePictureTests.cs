@@ -28,6 +28,7 @@ public class PagePictureTests
         { "named pipe", "not a regular file" },
         { "link to a named pipe", "not a regular file" },
         { "huge PNG header", "sides must be" },
+        { "PNG wider than the bound", "is 20000×16 pixels; sides must be" },
         { "drive letter name", "does not exist" },
         { "escaped slash name", "does not exist" },
         { "cut-off PNG", "cannot be decoded" },
@@ -50,6 +51,11 @@ public class PagePictureTests
                 File.CreateSymbolicLink(Path.Combine(folder, "to-pipe.png"), "pipe.png");
                 return "to-pipe.png";
             case "huge PNG header": File.WriteAllBytes(Path.Combine(folder, "huge.png"), HugePng(30_000, 30_000)); return "huge.png";
+            case "PNG wider than the bound":
+                // A real picture, small to decode, whose width alone is past the bound.
+                using (var wide = new OpenCvSharp.Mat(16, 20_000, OpenCvSharp.MatType.CV_8UC1, new OpenCvSharp.Scalar(128)))
+                    OpenCvSharp.Cv2.ImWrite(Path.Combine(folder, "wide.png"), wide);
+                return "wide.png";
             case "drive letter name": return "C:/x.jpg";
             case "escaped slash name": return "%2F";
             case "cut-off PNG":
