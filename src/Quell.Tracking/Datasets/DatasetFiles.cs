@@ -55,7 +55,7 @@ internal static class DatasetFiles
         var grays = new Mat?[pictures.Count];
         var keys = new FeatureCache.Key[targets.Count];
         string cachePath = FeatureCache.PathFor(description.FilePath);
-        var cached = FeatureCache.Read(cachePath);
+        var cached = FeatureCache.Read(cachePath, budget.Features);
         var features = new PageFeatures?[pictures.Count];
         var failures = new ConcurrentBag<(int Index, string Error)>();
         int computed = 0;

@@ -14,7 +14,8 @@ internal static class FeatureCache
     private const uint Magic = 0x43465451; // "QTFC"
     private const int FileFormat = 1;
     private const int MaxEntries = DatasetXml.MaxTargets;
-    private const int MaxFeatures = 100_000;
+    /// <summary>Features in one entry: a page is given no more than <see cref="FeatureSettings.PageFeatures"/>, so an entry of more was not written here.</summary>
+    private const int MaxFeatures = 2 * FeatureSettings.PageFeatures;
 
     public readonly record struct Key(string Name, string ImageFile, long FileLength, long LastWriteTicks)
     {
@@ -28,8 +29,11 @@ internal static class FeatureCache
     public static string PathFor(string datasetPath)
         => Path.Combine(Path.GetDirectoryName(datasetPath) ?? ".", Path.GetFileNameWithoutExtension(datasetPath) + ".features");
 
-    /// <summary>The entries of a cache file, or an empty map when it is missing, damaged or of another version.</summary>
-    public static Dictionary<Key, PageFeatures> Read(string cachePath)
+    /// <summary>
+    /// The entries of a cache file, or an empty map when it is missing, damaged, of another version, or holds more
+    /// than <paramref name="maxFeatures"/> features together (the dataset's budget: a cache that large is not read into memory).
+    /// </summary>
+    public static Dictionary<Key, PageFeatures> Read(string cachePath, long maxFeatures = long.MaxValue)
     {
         var entries = new Dictionary<Key, PageFeatures>();
         if (!RegularFile.Exists(cachePath)) return entries;
@@ -41,12 +45,15 @@ internal static class FeatureCache
                 return entries;
             int count = reader.ReadInt32();
             if (count < 0 || count > MaxEntries) return new();
+            long total = 0;
             for (int e = 0; e < count; e++)
             {
                 var key = new Key(reader.ReadString(), reader.ReadString(), reader.ReadInt64(), reader.ReadInt64());
                 int width = reader.ReadInt32(), height = reader.ReadInt32(), n = reader.ReadInt32();
                 if (n < 0 || n > MaxFeatures || width <= 0 || height <= 0 || width > FeatureSettings.PageWorkingSide || height > FeatureSettings.PageWorkingSide)
                     return new();
+                total += n;
+                if (total > maxFeatures) return new();
                 var x = new float[n];
                 var y = new float[n];
                 var size = new float[n];

@@ -37,6 +37,40 @@ public class DatasetLoadTests
         Assert.Equal((0, 1, true), (use.Reused, use.Computed, use.Written));
     }
 
+    /// <summary>A cache entry for <paramref name="name"/> of <paramref name="count"/> made-up features, keyed as the picture now is.</summary>
+    private static (FeatureCache.Key, Quell.Tracking.Vision.PageFeatures) Entry(TestBook book, string name, int count)
+    {
+        var key = FeatureCache.Key.For(new TargetDescription(name, TestBook.PageFile(0), TestBook.WidthMm), Path.Combine(book.Folder, TestBook.PageFile(0)));
+        var f = new float[count];
+        return (key, new Quell.Tracking.Vision.PageFeatures(480, 640, f, f, f, f, f, new int[count], new byte[count * Quell.Tracking.Vision.PageFeatures.DescriptorBytes]));
+    }
+
+    [Fact]
+    public void A_cache_that_holds_more_features_than_a_page_has_or_the_dataset_may_have_is_not_read()
+    {
+        using var book = new TestBook(1);
+        string cache = Path.Combine(book.Folder, "book.features");
+        int features;
+        using (var loaded = DatasetFiles.TryLoad(book.DatasetPath, out var error)) features = loaded!.Targets[0].Features.Count;
+
+        // One entry of far more features than a page is given: the whole file is ignored, the page described again.
+        FeatureCache.Write(cache, [Entry(book, TestBook.PageName(0), 50_000)]);
+        using (var loaded = DatasetFiles.TryLoad(book.DatasetPath, out var error, out var use))
+        {
+            Assert.True(loaded is not null, error);
+            Assert.Equal((0, 1), (use.Reused, use.Computed));
+            Assert.Equal(features, loaded.Targets[0].Features.Count);
+        }
+
+        // Entries of pages the dataset no longer names, past its feature budget together: not read either.
+        FeatureCache.Write(cache, [.. Enumerable.Range(0, 8).Select(i => Entry(book, $"gone{i}", features)), Entry(book, TestBook.PageName(0), features)]);
+        var budget = new DatasetFiles.Budget(long.MaxValue, Features: 4L * features);
+        using (var loaded = DatasetFiles.TryLoad(book.DatasetPath, out var error, out var use, budget))
+            Assert.Equal((0, 1), (use.Reused, use.Computed));
+        using (var loaded = DatasetFiles.TryLoad(book.DatasetPath, out var error, out var use, budget))
+            Assert.Equal((1, 0), (use.Reused, use.Computed));
+    }
+
     public static TheoryData<string, byte[], string> BadPictures => new()
     {
         { "missing.png", Array.Empty<byte>(), "does not exist" },
