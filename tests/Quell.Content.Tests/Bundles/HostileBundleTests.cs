@@ -142,16 +142,24 @@ public sealed class HostileBundleTests : ContentTest
     }
 
     [Theory]
-    [InlineData(40, null)]
-    [InlineData(127, null)]
-    [InlineData(128, "deep, more than the limit of 127")]
-    [InlineData(1100, "deep, more than the limit of 127")]
-    public void A_node_chain_packs_up_to_the_template_depth_and_is_refused_clearly_past_it(int depth, string? refusal)
+    [InlineData(32, false, null)]
+    [InlineData(40, false, null)]
+    [InlineData(127, false, null)]
+    [InlineData(40, true, null)]
+    [InlineData(100, true, null)]
+    [InlineData(127, true, null)]
+    [InlineData(128, false, "deep, more than the limit of 127")]
+    [InlineData(128, true, "deep, more than the limit of 127")]
+    [InlineData(1100, false, "deep, more than the limit of 127")]
+    [InlineData(1100, true, "deep, more than the limit of 127")]
+    public void A_node_chain_packs_up_to_the_template_depth_and_is_refused_clearly_past_it(int depth, bool placed, string? refusal)
     {
-        var folder = Directory.CreateDirectory(PathIn($"chain{depth}")).FullName;
+        // Every step of the pack that reads the model's template (its placement, the author's settings, the check) takes the same depth.
+        var folder = Directory.CreateDirectory(PathIn($"chain{depth}{placed}")).FullName;
         ChainModel(folder, depth);
-        File.WriteAllText(Path.Combine(folder, BundlePacker.DescriptionFile), """{ "name": "c", "assets": [ { "name": "Chain", "model": "models/chain.glb", "objects": { "Link0": { "tag": "Top" } } } ] }""");
-        var output = PathIn($"chain{depth}.bundle");
+        string placement = placed ? """, "placement": { "fitToPage": 0.5, "rotation": [0, 90, 0] }""" : "";
+        File.WriteAllText(Path.Combine(folder, BundlePacker.DescriptionFile), $$"""{ "name": "c", "assets": [ { "name": "Chain", "model": "models/chain.glb", "objects": { "Link0": { "tag": "Top" } }{{placement}} } ] }""");
+        var output = PathIn($"chain{depth}{placed}.bundle");
         var error = Record.Exception(() => BundlePacker.Pack(folder, output));
         if (refusal is null)
         {
