@@ -116,7 +116,8 @@ public sealed class HostileBundleTests : ContentTest
     {
         var folder = Directory.CreateDirectory(PathIn("src")).FullName;
         File.WriteAllBytes(Path.Combine(folder, "t.json"), [0xEF, 0xBB, 0xBF, .. RawZip.Text("""{ "name": "T", "children": [ { "name": "Child" } ] }""")]);
-        File.WriteAllText(Path.Combine(folder, BundlePacker.DescriptionFile), """{ "name": "bom", "assets": [ { "name": "T", "template": "t.json" } ] }""");
+        // The description may carry a mark too (an editor's "UTF-8 with BOM").
+        File.WriteAllBytes(Path.Combine(folder, BundlePacker.DescriptionFile), [0xEF, 0xBB, 0xBF, .. RawZip.Text("""{ "name": "bom", "assets": [ { "name": "T", "template": "t.json" } ] }""")]);
         var output = PathIn("bom.bundle");
         BundlePacker.Pack(folder, output);
 
@@ -124,6 +125,10 @@ public sealed class HostileBundleTests : ContentTest
         var text = new StringWriter();
         Assert.True(BundleDescriber.Describe(output, text), text.ToString());
         Assert.Contains("Child", text.ToString());
+        // The same through the tool's command line.
+        var shown = new StringWriter();
+        Assert.True(Quell.Tools.Program.Run(["inspect", output], shown, shown) == 0, shown.ToString());
+        Assert.Contains("Child", shown.ToString());
     }
 
     /// <summary>A glTF file with one chain of <paramref name="depth"/> nodes, a mesh at its end.</summary>
