@@ -22,14 +22,17 @@ internal static class NonRegularFiles
     /// blocked in opening <paramref name="pipe"/> is first let go by opening the pipe for writing (without waiting:
     /// with no reader there, that open fails at once), so that the blocked task ends too.
     /// </summary>
-    public static T WithoutBlocking<T>(string pipe, Func<T> read)
+    public static T WithoutBlocking<T>(string pipe, Func<T> read) => WithoutBlocking(pipe, read, Patience);
+
+    /// <summary>As <see cref="WithoutBlocking{T}(string, Func{T})"/>, for a reader that does more than read (starts a process, say) and may take up to <paramref name="patience"/>.</summary>
+    public static T WithoutBlocking<T>(string pipe, Func<T> read, TimeSpan patience)
     {
         var task = Task.Run(read);
-        if (task.Wait(Patience)) return task.Result;
+        if (task.Wait(patience)) return task.Result;
         int writer = open(pipe, WriteOnly | NonBlocking);
         if (writer >= 0) close(writer);
         task.Wait(Patience);
-        throw new Xunit.Sdk.XunitException($"the reader did not return within {Patience.TotalSeconds:0} s: it blocked on the named pipe {pipe}");
+        throw new Xunit.Sdk.XunitException($"the reader did not return within {patience.TotalSeconds:0} s: it blocked on the named pipe {pipe}");
     }
 
     [DllImport("libc", SetLastError = true)]

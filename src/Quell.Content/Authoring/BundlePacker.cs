@@ -45,8 +45,18 @@ public static class BundlePacker
         JsonObject description;
         try
         {
-            description = JsonNode.Parse(File.ReadAllText(descriptionPath), NodeOptions, ReadOptions) as JsonObject
+            // Read as templates are (UTF-8, a leading byte-order mark dropped), and only from a regular file.
+            var text = TemplateText.Decode(Quell.Engine.Files.RegularFile.ReadAll(descriptionPath, limits.MaxEntryBytes), DescriptionFile);
+            description = JsonNode.Parse(text, NodeOptions, ReadOptions) as JsonObject
                 ?? throw new ContentException($"{DescriptionFile}: must be a JSON object");
+        }
+        catch (Quell.Engine.Files.FileRefusedException error)
+        {
+            throw new ContentException($"{descriptionPath}: {error.Reason}", error);
+        }
+        catch (TemplateException error)
+        {
+            throw new ContentException(error.Message, error);
         }
         catch (JsonException error)
         {
