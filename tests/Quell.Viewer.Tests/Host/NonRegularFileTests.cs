@@ -1,5 +1,6 @@
 using Quell.Content;
 using Quell.Desktop.Host;
+using Quell.Desktop.Player;
 using Quell.Desktop.Shelf;
 using Quell.Desktop.Widgets;
 using Quell.Engine;
@@ -75,6 +76,7 @@ public sealed class NonRegularFileTests : IDisposable
         }),
         ["bundle"] = new(HeartBundle, b => ContentBundle.TryLoadFromFile(In(b, HeartBundle), BundleLimits.Default, out _, out var reason) ? "read" : reason),
         ["bundle, prefetched"] = new(HeartBundle, b => ContentBundle.PrefetchAsync(In(b, HeartBundle)).GetAwaiter().GetResult() ? "read" : Refused),
+        ["video"] = new("media/clip.mp4", b => MediaProbe.Probe(In(b, "media/clip.mp4"), out var problem) is null ? problem : "read"),
         ["widget"] = new("widgets/w.zip", b => new WidgetPackage(In(b, "cache")).Unpack(In(b, "widgets/w.zip"), "w", "1", out var problem) ?? problem),
         ["widget named by its contents"] = new("widgets/w.zip", b => new WidgetPackage(In(b, "cache")).Unpack(In(b, "widgets/w.zip"), null, null, out var problem) ?? problem),
         ["shelf cover"] = new("p1.png", b => ShelfBook.Read(b.Folder).CoverFile is null ? Refused : "the cover is read", Patience: TimeSpan.FromSeconds(60)),
