@@ -29,7 +29,11 @@ public static class BundlePacker
     /// <summary>Entries carry this time, so that packing the same folder twice gives the same file.</summary>
     private static readonly DateTimeOffset FixedTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 64 };
+    /// <summary>The description's own levels above an asset's objects (root, assets, the asset, its children or objects list).</summary>
+    private const int DescriptionLevels = 8;
+
+    // An asset's added objects nest as a template's do, a few levels below the description's root.
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = TemplateLimits.MaxJsonDepth + DescriptionLevels };
 
     private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
 
@@ -57,6 +61,10 @@ public static class BundlePacker
         catch (TemplateException error)
         {
             throw new ContentException(error.Message, error);
+        }
+        catch (JsonException error) when (error.Message.Contains("maximum configured depth", StringComparison.Ordinal))
+        {
+            throw new ContentException($"{DescriptionFile}: the text nests more than {ReadOptions.MaxDepth} levels deep (objects may nest {TemplateLimits.MaxObjectDepth} deep)", error);
         }
         catch (JsonException error)
         {

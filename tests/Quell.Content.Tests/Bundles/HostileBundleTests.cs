@@ -181,6 +181,24 @@ public sealed class HostileBundleTests : ContentTest
         }
     }
 
+    [Theory]
+    [InlineData(40, null)]
+    [InlineData(100, null)]
+    [InlineData(150, "nest more than 128 deep")]
+    [InlineData(200, "levels deep (objects may nest 128 deep)")]
+    [InlineData(1000, "levels deep (objects may nest 128 deep)")]
+    public void Objects_the_description_adds_to_a_model_nest_as_deep_as_a_template_allows(int depth, string? refusal)
+    {
+        var folder = Directory.CreateDirectory(PathIn($"added{depth}")).FullName;
+        ChainModel(folder, 2);
+        string chain = "{ \"name\": \"Leaf\" }";
+        for (int i = 1; i < depth; i++) chain = $"{{ \"name\": \"Added{i}\", \"children\": [{chain}] }}";
+        File.WriteAllText(Path.Combine(folder, BundlePacker.DescriptionFile), $$"""{ "name": "c", "assets": [ { "name": "Chain", "model": "models/chain.glb", "children": [{{chain}}] } ] }""");
+        var error = Record.Exception(() => BundlePacker.Pack(folder, PathIn($"added{depth}.bundle")));
+        if (refusal is null) Assert.Null(error);
+        else Assert.Contains(refusal, Assert.IsType<ContentException>(error).Message);
+    }
+
     [Fact]
     public void A_gltf_1_file_is_refused_as_glTF_1()
     {
