@@ -51,6 +51,9 @@ public static class BundlePacker
         {
             // Read as templates are (UTF-8, a leading byte-order mark dropped), and only from a regular file.
             var text = TemplateText.Decode(Quell.Engine.Files.RegularFile.ReadAll(descriptionPath, limits.MaxEntryBytes), DescriptionFile);
+            // A lone UTF-16 surrogate, escaped, parses but cannot be read as a string later: refused here, with its place.
+            if (TemplateText.FindUnreadableString(text) is { } where)
+                throw new ContentException($"{DescriptionFile}: a string cannot be read ({where})");
             description = JsonNode.Parse(text, NodeOptions, ReadOptions) as JsonObject
                 ?? throw new ContentException($"{DescriptionFile}: must be a JSON object");
         }

@@ -111,6 +111,20 @@ public sealed class HostileBundleTests : ContentTest
         Assert.Contains(where, error.Message);
     }
 
+    [Theory]
+    [InlineData("{ \"name\": \"s\", \"assets\": [ { \"name\": \"T\", \"template\": \"t.json\", \"\\uDFAA\": 1 } ] }", "line 1, byte 65")]
+    [InlineData("{ \"name\": \"s\\uD800\",\n  \"assets\": [ { \"name\": \"T\", \"template\": \"t.json\" } ] }", "line 1, byte 11")]
+    [InlineData("{ \"name\": \"s\",\n  \"assets\": [ { \"name\": \"T\", \"template\": \"t.json\", \"objects\": { \"\\uDC00/x\": { \"tag\": \"a\" } } } ] }", "line 2, byte 65")]
+    public void A_description_with_an_unreadable_string_is_refused_with_its_line(string description, string where)
+    {
+        File.WriteAllText(PathIn("t.json"), """{ "name": "T" }""");
+        File.WriteAllText(PathIn(BundlePacker.DescriptionFile), description);
+        var error = Assert.Throws<ContentException>(() => BundlePacker.Pack(Folder, PathIn("out.bundle")));
+        Assert.Contains(BundlePacker.DescriptionFile, error.Message);
+        Assert.Contains(where, error.Message);
+        Assert.Contains("lone UTF-16 surrogate", error.Message);
+    }
+
     [Fact]
     public void A_template_with_a_byte_order_mark_packs_loads_and_is_described()
     {
