@@ -192,6 +192,18 @@ public sealed class HostileBundleTests : ContentTest
             Assert.Contains(refusal, content.Message);
             var import = Assert.Throws<ContentException>(() => GltfImporter.ImportFile(Path.Combine(folder, "models", "chain.glb")));
             Assert.Contains(refusal, import.Message);
+            // A model imported with a looser limit still makes no template deeper than its readers take.
+            var loose = GltfImporter.ImportFile(Path.Combine(folder, "models", "chain.glb"), ImportLimits.Default with { MaxNodeDepth = 5000 });
+            try
+            {
+                var written = Assert.Throws<ContentException>(() => ModelTemplateWriter.Write(loose, "models/chain.glb"));
+                Assert.Contains("models/chain.glb", written.Message);
+                Assert.Contains(refusal, written.Message);
+            }
+            finally
+            {
+                loose.Release();
+            }
         }
     }
 
