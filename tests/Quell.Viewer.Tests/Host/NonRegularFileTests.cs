@@ -32,9 +32,9 @@ public sealed class NonRegularFileTests : IDisposable
 
     /// <summary>
     /// One reader: the book file that is a pipe, what else the case needs in the folder, and the read, which gives
-    /// what the reader said (its error, refusal or log line) for the test to find <see cref="Refused"/> in.
+    /// what the reader said (its error, refusal or log line) for the test to find <paramref name="Expected"/> in.
     /// </summary>
-    private sealed record Reader(string Pipe, Func<TestBook, string> Read, Action<TestBook>? Prepare = null, TimeSpan? Patience = null);
+    private sealed record Reader(string Pipe, Func<TestBook, string> Read, Action<TestBook>? Prepare = null, TimeSpan? Patience = null, string Expected = Refused);
 
     private static string Tool(params string[] args)
     {
@@ -67,7 +67,7 @@ public sealed class NonRegularFileTests : IDisposable
             return Logged(() => Assert.Equal(["p1"], DeskLayout.PlacePages(dataset!, camera).Order));
         }),
         // The tracker's feature cache beside the dataset is only a shortcut: a pipe there is passed over, and the pages are read.
-        ["feature cache"] = new("b.features", b => LoadedDataset.TryLoad(In(b, "b.xml"), out var error) is { } loaded ? Disposed(loaded) + " " + Refused : error),
+        ["feature cache"] = new("b.features", b => LoadedDataset.TryLoad(In(b, "b.xml"), out var error) is { } loaded ? Disposed(loaded) : error, Expected: "read"),
         ["preview"] = new(Preview, b =>
         {
             using var loader = UrlLoader.Get("file://" + In(b, Preview));
@@ -75,11 +75,12 @@ public sealed class NonRegularFileTests : IDisposable
             return loader.Error ?? "read";
         }),
         ["bundle"] = new(HeartBundle, b => ContentBundle.TryLoadFromFile(In(b, HeartBundle), BundleLimits.Default, out _, out var reason) ? "read" : reason),
-        ["bundle, prefetched"] = new(HeartBundle, b => ContentBundle.PrefetchAsync(In(b, HeartBundle)).GetAwaiter().GetResult() ? "read" : Refused),
+        ["bundle, prefetched"] = new(HeartBundle, b => ContentBundle.PrefetchAsync(In(b, HeartBundle)).GetAwaiter().GetResult() ? "read" : "not prefetched", Expected: "not prefetched"),
         ["video"] = new("media/clip.mp4", b => MediaProbe.Probe(In(b, "media/clip.mp4"), out var problem) is null ? problem : "read"),
         ["widget"] = new("widgets/w.zip", b => new WidgetPackage(In(b, "cache")).Unpack(In(b, "widgets/w.zip"), "w", "1", out var problem) ?? problem),
         ["widget named by its contents"] = new("widgets/w.zip", b => new WidgetPackage(In(b, "cache")).Unpack(In(b, "widgets/w.zip"), null, null, out var problem) ?? problem),
-        ["shelf cover"] = new("p1.png", b => ShelfBook.Read(b.Folder).CoverFile is null ? Refused : "the cover is read", Patience: TimeSpan.FromSeconds(60)),
+        // The shelf reads the cover it is given on its own thread: a pipe is given as no cover.
+        ["shelf cover"] = new("p1.png", b => ShelfBook.Read(b.Folder).CoverFile ?? "no cover", Patience: TimeSpan.FromSeconds(60), Expected: "no cover"),
         ["validate, dataset"] = new("b.xml", b => Tool("validate", b.Folder, "b")),
         ["validate, page picture"] = new("p2.png", b => Tool("validate", b.Folder, "b")),
         ["dataset rate, dataset"] = new("b.xml", b => Tool("dataset", "rate", In(b, "b.xml"))),
@@ -109,7 +110,7 @@ public sealed class NonRegularFileTests : IDisposable
     [MemberData(nameof(ReaderNames))]
     public void A_named_pipe_in_place_of_a_book_file_is_refused_without_being_opened(string reader)
     {
-        var (pipe, read, prepare, patience) = Readers[reader];
+        var (pipe, read, prepare, patience, expected) = Readers[reader];
         using var book = new TestBook("b", ["p1", "p2"], Catalogue(Entry("p1", "model", HeartBundle, Preview)));
         prepare?.Invoke(book);
         string path = In(book, pipe);
@@ -119,7 +120,7 @@ public sealed class NonRegularFileTests : IDisposable
 
         string said = NonRegularFiles.WithoutBlocking(path, () => read(book), patience ?? NonRegularFiles.Patience);
 
-        Assert.Contains(Refused, said);
+        Assert.Contains(expected, said);
     }
 
     [Fact]
