@@ -112,6 +112,20 @@ public sealed class HostileBundleTests : ContentTest
     }
 
     [Theory]
+    [InlineData("{ \"name\": \"\\uDFAA\" }")]
+    [InlineData("{ \"name\": \"C\", \"\\uD800\": 1 }")]
+    [InlineData("{ \"name\": \"C\", \"layers\": [ { \"name\": \"x\\uDC00\" } ] }")]
+    public void A_controller_with_an_unreadable_string_is_refused_with_its_file(string json)
+    {
+        var path = RawZip.Write(PathIn("c.bundle"), ("manifest.json", RawZip.Manifest("b", ("C", "controller", "c.json"))), ("c.json", RawZip.Text(json)));
+        var bundle = ContentBundle.LoadFromFile(path)!;
+        Assert.False(bundle.TryLoadAsset("C", out _, out var reason));
+        Assert.Contains("c.json", reason);
+        Assert.DoesNotContain("unexpected fault", reason);
+        bundle.Unload(false);
+    }
+
+    [Theory]
     [InlineData("{ \"name\": \"s\", \"assets\": [ { \"name\": \"T\", \"template\": \"t.json\", \"\\uDFAA\": 1 } ] }", "line 1, byte 65")]
     [InlineData("{ \"name\": \"s\\uD800\",\n  \"assets\": [ { \"name\": \"T\", \"template\": \"t.json\" } ] }", "line 1, byte 11")]
     [InlineData("{ \"name\": \"s\",\n  \"assets\": [ { \"name\": \"T\", \"template\": \"t.json\", \"objects\": { \"\\uDC00/x\": { \"tag\": \"a\" } } } ] }", "line 2, byte 65")]
