@@ -29,7 +29,11 @@ public static class BundlePacker
     /// <summary>Entries carry this time, so that packing the same folder twice gives the same file.</summary>
     private static readonly DateTimeOffset FixedTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 64 };
+    /// <summary>The description's own levels above an asset's objects (root, assets, the asset, its children or objects list).</summary>
+    private const int DescriptionLevels = 8;
+
+    // An asset's added objects nest as a template's do, a few levels below the description's root.
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = TemplateLimits.MaxJsonDepth + DescriptionLevels };
 
     private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
 
@@ -45,8 +49,25 @@ public static class BundlePacker
         JsonObject description;
         try
         {
-            description = JsonNode.Parse(File.ReadAllText(descriptionPath), NodeOptions, ReadOptions) as JsonObject
+            // Read as templates are (UTF-8, a leading byte-order mark dropped), and only from a regular file.
+            var text = TemplateText.Decode(Quell.Engine.Files.RegularFile.ReadAll(descriptionPath, limits.MaxEntryBytes), DescriptionFile);
+            // A lone UTF-16 surrogate, escaped, parses but cannot be read as a string later: refused here, with its place.
+            if (TemplateText.FindUnreadableString(text) is { } where)
+                throw new ContentException($"{DescriptionFile}: a string cannot be read ({where})");
+            description = JsonNode.Parse(text, NodeOptions, ReadOptions) as JsonObject
                 ?? throw new ContentException($"{DescriptionFile}: must be a JSON object");
+        }
+        catch (Quell.Engine.Files.FileRefusedException error)
+        {
+            throw new ContentException($"{descriptionPath}: {error.Reason}", error);
+        }
+        catch (TemplateException error)
+        {
+            throw new ContentException(error.Message, error);
+        }
+        catch (JsonException error) when (error.Message.Contains("maximum configured depth", StringComparison.Ordinal))
+        {
+            throw new ContentException($"{DescriptionFile}: the text nests more than {ReadOptions.MaxDepth} levels deep (objects may nest {TemplateLimits.MaxObjectDepth} deep)", error);
         }
         catch (JsonException error)
         {

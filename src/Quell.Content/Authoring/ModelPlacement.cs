@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quell.Engine;
+using Quell.Engine.Templates;
 
 namespace Quell.Content;
 
@@ -85,7 +87,7 @@ public sealed record ModelPlacement
     public string Apply(string template, int modelNodes, Bounds? unplaced, string field)
     {
         var (translation, rotation, scale) = Resolve(unplaced);
-        var root = JsonNode.Parse(template)!.AsObject();
+        var root = JsonNode.Parse(template, documentOptions: new JsonDocumentOptions { MaxDepth = TemplateLimits.MaxJsonDepth })!.AsObject();
         if (root["children"] is not JsonArray children) return template;
         for (int i = 0; i < Math.Min(modelNodes, children.Count); i++)
         {
@@ -106,7 +108,7 @@ public sealed record ModelPlacement
                 ["scale"] = new JsonArray(placedSize.X, placedSize.Y, placedSize.Z),
             };
         }
-        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, MaxDepth = TemplateLimits.MaxJsonDepth, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
     private static Quaternion ToQuaternion(Vector4 v) => new(v.X, v.Y, v.Z, v.W);

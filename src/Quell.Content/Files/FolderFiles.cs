@@ -1,3 +1,5 @@
+using Quell.Engine.Files;
+
 namespace Quell.Content;
 
 /// <summary>
@@ -17,12 +19,14 @@ public sealed class FolderFiles(string folder, long maxFileBytes = FolderFiles.D
     public byte[] Read(string name)
     {
         if (!TryPath(name, out var path, out var reason)) throw new ContentException($"{root}: \"{name}\": {reason}");
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new ContentException($"{path}: the file does not exist");
-        if (info.Length > maxFileBytes) throw new ContentException($"{path}: the file is {info.Length} bytes, more than the limit of {maxFileBytes}");
         try
         {
-            return File.ReadAllBytes(path);
+            // Only a regular file is opened (a named pipe would block the pack for good).
+            return RegularFile.ReadAll(path, maxFileBytes);
+        }
+        catch (FileRefusedException refused)
+        {
+            throw new ContentException($"{path}: {refused.Reason}", refused);
         }
         catch (IOException error)
         {

@@ -15,7 +15,7 @@ namespace Quell.Content;
 /// </summary>
 public static class ModelTemplateWriter
 {
-    private static readonly JsonWriterOptions Options = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions Options = new() { Indented = true, MaxDepth = TemplateLimits.MaxJsonDepth, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The template of <paramref name="model"/> read from <paramref name="file"/>; its root is named <paramref name="rootName"/> (default: the model's name).</summary>
     public static string Write(ImportedModel model, string file, string? rootName = null)
@@ -31,11 +31,16 @@ public static class ModelTemplateWriter
             else children[parent].Add(i);
         }
         var paths = new string[model.Nodes.Count];
+        var depths = new int[model.Nodes.Count];
         string rootPath = ObjectPath.Escape(rootName);
         for (int i = 0; i < model.Nodes.Count; i++)
         {
             int parent = model.Nodes[i].Parent;
             paths[i] = (parent < 0 ? rootPath : paths[parent]) + "/" + ObjectPath.Escape(model.Nodes[i].Name);
+            // The template's root sits above the model's own nodes; a template holds no deeper chain than its readers take.
+            depths[i] = parent < 0 ? 2 : depths[parent] + 1;
+            if (depths[i] > TemplateLimits.MaxObjectDepth)
+                throw new ContentException($"{file}: a chain of nodes {depths[i] - 1} deep, more than the limit of {TemplateLimits.MaxObjectDepth - 1} (the model's template could not hold it)");
         }
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, Options))

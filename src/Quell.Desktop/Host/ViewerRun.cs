@@ -48,6 +48,9 @@ public sealed class ViewerRun : IDisposable
 
     public IReadOnlyList<SceneObject> Roots { get; }
 
+    /// <summary>The background decoder of the book's bundles, which the run stops and waits for when it ends.</summary>
+    public BundleWarmer Warmer => warmer;
+
     /// <summary>
     /// Sets everything up in a new scene. Lockstep runs (headless ones always) step a fixed 1/30 s per frame and
     /// see exactly one camera frame per scene frame; other runs track on a thread of their own in real time.

@@ -19,9 +19,10 @@ public static class MediaProbe
     public static MediaInfo? Probe(string path, out string problem)
     {
         problem = "";
-        if (!File.Exists(path))
+        // Only a regular file (links followed): ffprobe would wait on a named pipe until its patience ran out.
+        if (Quell.Engine.Files.RegularFile.Problem(path) is { } refused)
         {
-            problem = "the file does not exist";
+            problem = refused;
             return null;
         }
         if (App.XdgOpener.FindOnPath(Program) is not { } program)

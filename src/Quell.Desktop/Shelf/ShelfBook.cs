@@ -66,6 +66,7 @@ public sealed record ShelfBook(BookLocation Location, string Title, string? Cove
         var first = dataset!.Targets.FirstOrDefault();
         if (first is null) return null;
         string path = Path.Combine(dataset.Folder, first.ImageFile);
-        return BookFilePath.IsInside(book.Folder, path) && File.Exists(path) ? path : null;
+        // Only a regular file: the shelf reads the cover on its own thread, and a named pipe would block it for good.
+        return BookFilePath.IsInside(book.Folder, path) && Quell.Engine.Files.RegularFile.Exists(path) ? path : null;
     }
 }

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
+using Quell.Engine.Files;
 
 namespace Quell.Desktop.Widgets;
 
@@ -31,15 +32,20 @@ public sealed partial class WidgetPackage(string cacheRoot)
         problem = "";
         try
         {
-            var info = new FileInfo(packagePath);
-            if (!info.Exists)
+            // Only a regular file (links followed) is opened: a named pipe would block the open for good.
+            switch (RegularFile.KindOf(packagePath))
             {
-                problem = $"the widget package {packagePath} does not exist";
-                return null;
+                case RegularFile.Kind.Missing:
+                    problem = $"the widget package {packagePath} does not exist";
+                    return null;
+                case RegularFile.Kind.Folder or RegularFile.Kind.Special:
+                    problem = $"the widget package {packagePath} is refused: {RegularFile.Problem(packagePath)}";
+                    return null;
             }
-            if (info.Length > MaxPackageBytes)
+            long length = new FileInfo(packagePath).Length;
+            if (length > MaxPackageBytes)
             {
-                problem = $"the widget package {packagePath} is {info.Length} bytes, more than the {MaxPackageBytes} allowed";
+                problem = $"the widget package {packagePath} is {length} bytes, more than the {MaxPackageBytes} allowed";
                 return null;
             }
             string key = CacheKey(packagePath, bizId, frameworkVersion);
@@ -47,7 +53,7 @@ public sealed partial class WidgetPackage(string cacheRoot)
             string index = Path.Combine(folder, IndexFile);
             if (File.Exists(index)) return index;
 
-            using var archive = ZipFile.OpenRead(packagePath);
+            using var archive = new ZipArchive(RegularFile.OpenRead(packagePath, MaxPackageBytes), ZipArchiveMode.Read);
             if (!Check(archive, out problem))
             {
                 problem = $"the widget package {packagePath} is refused: {problem}";
@@ -94,7 +100,7 @@ public sealed partial class WidgetPackage(string cacheRoot)
     public static string CacheKey(string packagePath, string? bizId, string? frameworkVersion)
     {
         if (IsPlain(bizId) && IsPlain(frameworkVersion)) return bizId + "-" + frameworkVersion;
-        using var stream = File.OpenRead(packagePath);
+        using var stream = RegularFile.OpenRead(packagePath, MaxPackageBytes);
         return "sha256-" + Convert.ToHexStringLower(SHA256.HashData(stream))[..32];
     }
 

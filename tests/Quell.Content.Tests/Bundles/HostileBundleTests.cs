@@ -122,12 +122,41 @@ public sealed class HostileBundleTests : ContentTest
         Assert.Contains(where, error.Message);
     }
 
+    [Theory]
+    [InlineData("{ \"name\": \"\\uDFAA\" }")]
+    [InlineData("{ \"name\": \"C\", \"\\uD800\": 1 }")]
+    [InlineData("{ \"name\": \"C\", \"layers\": [ { \"name\": \"x\\uDC00\" } ] }")]
+    public void A_controller_with_an_unreadable_string_is_refused_with_its_file(string json)
+    {
+        var path = RawZip.Write(PathIn("c.bundle"), ("manifest.json", RawZip.Manifest("b", ("C", "controller", "c.json"))), ("c.json", RawZip.Text(json)));
+        var bundle = ContentBundle.LoadFromFile(path)!;
+        Assert.False(bundle.TryLoadAsset("C", out _, out var reason));
+        Assert.Contains("c.json", reason);
+        Assert.DoesNotContain("unexpected fault", reason);
+        bundle.Unload(false);
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": \"s\", \"assets\": [ { \"name\": \"T\", \"template\": \"t.json\", \"\\uDFAA\": 1 } ] }", "line 1, byte 65")]
+    [InlineData("{ \"name\": \"s\\uD800\",\n  \"assets\": [ { \"name\": \"T\", \"template\": \"t.json\" } ] }", "line 1, byte 11")]
+    [InlineData("{ \"name\": \"s\",\n  \"assets\": [ { \"name\": \"T\", \"template\": \"t.json\", \"objects\": { \"\\uDC00/x\": { \"tag\": \"a\" } } } ] }", "line 2, byte 65")]
+    public void A_description_with_an_unreadable_string_is_refused_with_its_line(string description, string where)
+    {
+        File.WriteAllText(PathIn("t.json"), """{ "name": "T" }""");
+        File.WriteAllText(PathIn(BundlePacker.DescriptionFile), description);
+        var error = Assert.Throws<ContentException>(() => BundlePacker.Pack(Folder, PathIn("out.bundle")));
+        Assert.Contains(BundlePacker.DescriptionFile, error.Message);
+        Assert.Contains(where, error.Message);
+        Assert.Contains("lone UTF-16 surrogate", error.Message);
+    }
+
     [Fact]
     public void A_template_with_a_byte_order_mark_packs_loads_and_is_described()
     {
         var folder = Directory.CreateDirectory(PathIn("src")).FullName;
         File.WriteAllBytes(Path.Combine(folder, "t.json"), [0xEF, 0xBB, 0xBF, .. RawZip.Text("""{ "name": "T", "children": [ { "name": "Child" } ] }""")]);
-        File.WriteAllText(Path.Combine(folder, BundlePacker.DescriptionFile), """{ "name": "bom", "assets": [ { "name": "T", "template": "t.json" } ] }""");
+        // The description may carry a mark too (an editor's "UTF-8 with BOM").
+        File.WriteAllBytes(Path.Combine(folder, BundlePacker.DescriptionFile), [0xEF, 0xBB, 0xBF, .. RawZip.Text("""{ "name": "bom", "assets": [ { "name": "T", "template": "t.json" } ] }""")]);
         var output = PathIn("bom.bundle");
         BundlePacker.Pack(folder, output);
 
@@ -135,6 +164,10 @@ public sealed class HostileBundleTests : ContentTest
         var text = new StringWriter();
         Assert.True(BundleDescriber.Describe(output, text), text.ToString());
         Assert.Contains("Child", text.ToString());
+        // The same through the tool's command line.
+        var shown = new StringWriter();
+        Assert.True(Quell.Tools.Program.Run(["inspect", output], shown, shown) == 0, shown.ToString());
+        Assert.Contains("Child", shown.ToString());
     }
 
     /// <summary>A glTF file with one chain of <paramref name="depth"/> nodes, a mesh at its end.</summary>
@@ -153,16 +186,24 @@ public sealed class HostileBundleTests : ContentTest
     }
 
     [Theory]
-    [InlineData(40, null)]
-    [InlineData(127, null)]
-    [InlineData(128, "deep, more than the limit of 127")]
-    [InlineData(1100, "deep, more than the limit of 127")]
-    public void A_node_chain_packs_up_to_the_template_depth_and_is_refused_clearly_past_it(int depth, string? refusal)
+    [InlineData(32, false, null)]
+    [InlineData(40, false, null)]
+    [InlineData(127, false, null)]
+    [InlineData(40, true, null)]
+    [InlineData(100, true, null)]
+    [InlineData(127, true, null)]
+    [InlineData(128, false, "deep, more than the limit of 127")]
+    [InlineData(128, true, "deep, more than the limit of 127")]
+    [InlineData(1100, false, "deep, more than the limit of 127")]
+    [InlineData(1100, true, "deep, more than the limit of 127")]
+    public void A_node_chain_packs_up_to_the_template_depth_and_is_refused_clearly_past_it(int depth, bool placed, string? refusal)
     {
-        var folder = Directory.CreateDirectory(PathIn($"chain{depth}")).FullName;
+        // Every step of the pack that reads the model's template (its placement, the author's settings, the check) takes the same depth.
+        var folder = Directory.CreateDirectory(PathIn($"chain{depth}{placed}")).FullName;
         ChainModel(folder, depth);
-        File.WriteAllText(Path.Combine(folder, BundlePacker.DescriptionFile), """{ "name": "c", "assets": [ { "name": "Chain", "model": "models/chain.glb", "objects": { "Link0": { "tag": "Top" } } } ] }""");
-        var output = PathIn($"chain{depth}.bundle");
+        string placement = placed ? """, "placement": { "fitToPage": 0.5, "rotation": [0, 90, 0] }""" : "";
+        File.WriteAllText(Path.Combine(folder, BundlePacker.DescriptionFile), $$"""{ "name": "c", "assets": [ { "name": "Chain", "model": "models/chain.glb", "objects": { "Link0": { "tag": "Top" } }{{placement}} } ] }""");
+        var output = PathIn($"chain{depth}{placed}.bundle");
         var error = Record.Exception(() => BundlePacker.Pack(folder, output));
         if (refusal is null)
         {
@@ -176,7 +217,37 @@ public sealed class HostileBundleTests : ContentTest
             Assert.Contains(refusal, content.Message);
             var import = Assert.Throws<ContentException>(() => GltfImporter.ImportFile(Path.Combine(folder, "models", "chain.glb")));
             Assert.Contains(refusal, import.Message);
+            // A model imported with a looser limit still makes no template deeper than its readers take.
+            var loose = GltfImporter.ImportFile(Path.Combine(folder, "models", "chain.glb"), ImportLimits.Default with { MaxNodeDepth = 5000 });
+            try
+            {
+                var written = Assert.Throws<ContentException>(() => ModelTemplateWriter.Write(loose, "models/chain.glb"));
+                Assert.Contains("models/chain.glb", written.Message);
+                Assert.Contains(refusal, written.Message);
+            }
+            finally
+            {
+                loose.Release();
+            }
         }
+    }
+
+    [Theory]
+    [InlineData(40, null)]
+    [InlineData(100, null)]
+    [InlineData(150, "nest more than 128 deep")]
+    [InlineData(200, "levels deep (objects may nest 128 deep)")]
+    [InlineData(1000, "levels deep (objects may nest 128 deep)")]
+    public void Objects_the_description_adds_to_a_model_nest_as_deep_as_a_template_allows(int depth, string? refusal)
+    {
+        var folder = Directory.CreateDirectory(PathIn($"added{depth}")).FullName;
+        ChainModel(folder, 2);
+        string chain = "{ \"name\": \"Leaf\" }";
+        for (int i = 1; i < depth; i++) chain = $"{{ \"name\": \"Added{i}\", \"children\": [{chain}] }}";
+        File.WriteAllText(Path.Combine(folder, BundlePacker.DescriptionFile), $$"""{ "name": "c", "assets": [ { "name": "Chain", "model": "models/chain.glb", "children": [{{chain}}] } ] }""");
+        var error = Record.Exception(() => BundlePacker.Pack(folder, PathIn($"added{depth}.bundle")));
+        if (refusal is null) Assert.Null(error);
+        else Assert.Contains(refusal, Assert.IsType<ContentException>(error).Message);
     }
 
     [Fact]

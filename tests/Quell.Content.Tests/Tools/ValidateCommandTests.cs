@@ -118,6 +118,10 @@ public sealed class ValidateCommandTests : ContentTest
     [InlineData("previews/bouncing_ball.png", "sample_book.json: entry 3 (page-04) previewImg: error: \"previews/bouncing_ball.png\" is not a regular file")]
     [InlineData("pages/page-03.jpg", "page-03.jpg")]
     [InlineData("sample_book.json", "sample_book.json: catalogue: error: \"sample_book.json\" is not a regular file")]
+    [InlineData("sample_book.xml", "sample_book.xml: dataset: error: \"sample_book.xml\" is not a regular file")]
+    [InlineData("bundles/windmill_light.bundle", "sample_book.json: entry 1 (page-02) light: error: \"bundles/windmill_light.bundle\" is not a regular file")]
+    [InlineData("media/bouncing_ball.mp4", "sample_book.json: entry 3 (page-04) ab: error: \"media/bouncing_ball.mp4\" is not a regular file")]
+    [InlineData("widgets/star_counter.zip", "sample_book.json: entry 4 (page-05) ab: error: \"widgets/star_counter.zip\" is not a regular file")]
     public void A_named_pipe_in_the_book_is_reported_and_never_opened(string file, string expected)
     {
         File.Delete(InBook(file));

@@ -18,9 +18,11 @@ public static class BookCatalogue
     {
         try
         {
-            return JsonSerializer.Deserialize<List<CatalogueEntry>>(File.ReadAllText(path), ReadOptions) ?? [];
+            // Only a regular file of a catalogue's size is read (a named pipe would block the tool for good).
+            var bytes = Quell.Engine.Files.RegularFile.ReadAll(path, Vantor.Quell.CatalogueReader.MaxFileBytes);
+            return JsonSerializer.Deserialize<List<CatalogueEntry>>(Quell.Engine.Templates.TemplateText.Decode(bytes, Path.GetFileName(path)), ReadOptions) ?? [];
         }
-        catch (JsonException error)
+        catch (Exception error) when (error is JsonException or Quell.Engine.Templates.TemplateException)
         {
             throw new IOException($"{Path.GetFileName(path)}: not a catalogue the tool can add to ({error.Message}); `quell-tools validate` says more", error);
         }

@@ -48,7 +48,7 @@ public sealed class PageAdder(string bookFolder, string bookName, TextWriter out
             _ => (Copy(page.ContentFile!, BookLayout.Widgets), ""),
         };
         var preview = page.Preview is null ? "" : CopyPicture(page.Preview, BookLayout.Previews, "preview");
-        var bytes = File.ReadAllBytes(Path.Combine(bookFolder, ab));
+        var bytes = Quell.Engine.Files.RegularFile.ReadAll(Path.Combine(bookFolder, ab), long.MaxValue);
         var entry = new CatalogueEntry
         {
             index = existing >= 0 ? entries[existing].index : (entries.Count + 1).ToString(CultureInfo.InvariantCulture),
@@ -122,7 +122,7 @@ public sealed class PageAdder(string bookFolder, string bookName, TextWriter out
     /// <summary>A picture the viewer shows (a preview) is checked with the viewer's own picture loader's codec and limits.</summary>
     private static void CheckDecodes(string picture)
     {
-        if (!File.Exists(picture)) throw new FileNotFoundException($"{picture}: no such file", picture);
+        MustBeRegular(picture, "no such file");
         if (Validation.PictureCheck.Decode(picture, out _, out _) is { } problem) throw new ArgumentException($"{picture}: {problem}");
     }
 
@@ -179,16 +179,28 @@ public sealed class PageAdder(string bookFolder, string bookName, TextWriter out
     /// <summary>Copies a file into a folder of the book under its plain name; the same bytes already there are kept, other bytes are refused.</summary>
     private string Copy(string source, string folder)
     {
-        if (!File.Exists(source)) throw new FileNotFoundException($"{source}: no such file", source);
+        MustBeRegular(source, "no such file");
         var name = folder + "/" + BookLayout.PlainNameOf(Path.GetFileName(source));
         var destination = Path.Combine(bookFolder, name);
         Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
         if (File.Exists(destination))
         {
+            MustBeRegular(destination, "no such file");
             if (Path.GetFullPath(destination) == Path.GetFullPath(source) || File.ReadAllBytes(destination).AsSpan().SequenceEqual(File.ReadAllBytes(source))) return name;
             throw new IOException($"{name} is already in the book with other content; rename {Path.GetFileName(source)} or remove the book's copy");
         }
         File.Copy(source, destination);
         return name;
+    }
+
+    /// <summary>Throws unless <paramref name="path"/> is a regular file (links followed): a named pipe or device is never opened, it would block the tool.</summary>
+    private static void MustBeRegular(string path, string missing)
+    {
+        switch (Quell.Engine.Files.RegularFile.KindOf(path))
+        {
+            case Quell.Engine.Files.RegularFile.Kind.Missing: throw new FileNotFoundException($"{path}: {missing}", path);
+            case Quell.Engine.Files.RegularFile.Kind.Regular: return;
+            default: throw new IOException($"{path}: {Quell.Engine.Files.RegularFile.Problem(path)}");
+        }
     }
 }

@@ -54,7 +54,7 @@ public sealed class ModelDescription : IAssetNamer
     /// <summary>The model asset's entry: <paramref name="entry"/> with the settings added.</summary>
     public JsonObject Describe(JsonObject entry)
     {
-        var root = JsonNode.Parse(TemplateWriter.Write(Root, this))!.AsObject();
+        var root = JsonNode.Parse(TemplateWriter.Write(Root, this), documentOptions: new System.Text.Json.JsonDocumentOptions { MaxDepth = TemplateLimits.MaxJsonDepth })!.AsObject();
         if (root["components"] is JsonArray components) entry["components"] = components.DeepClone();
         var objects = new JsonObject();
         var children = new JsonArray();
