@@ -46,7 +46,7 @@ public sealed class FaultsWhileRunningTests : IDisposable
         StateManager.ResetForTests();
         var run = ViewerRun.Start((options ?? new HostOptions()) with
         {
-            Headless = true, ScriptPath = "(test)", GalleryFolder = Path.Combine(work.FullName, "gallery"), Tracker = TrackerKind.GroundTruth,
+            Headless = true, ScriptPath = "(test)", GalleryFolder = Path.Combine(work.FullName, "gallery"), Tracker = options?.Tracker ?? TrackerKind.GroundTruth,
         }, book);
         run.Play(InputScript.Parse(script));
         return run;
@@ -124,6 +124,65 @@ public sealed class FaultsWhileRunningTests : IDisposable
             "no notice when the video was back");
         long back = Pictures();
         Assert.True(RunUntil(run.Scene, () => Pictures() > back + 5, 20), "no pictures after the video was back");
+    }
+
+    /// <summary>A Motion-JPEG video of the virtual camera held still above one of the book's pages.</summary>
+    private string WriteVideoOf(BookLocation book, string page, int frames)
+    {
+        Assert.True(Quell.Tracking.Datasets.DatasetXml.TryRead(Path.Combine(book.Folder, book.Name + ".xml"), out var dataset, out var error), error);
+        using var camera = new Quell.Tracking.Sources.VirtualCameraSource(new Quell.Tracking.Sources.VirtualCameraOptions { Width = 640, Height = 360 });
+        var layout = DeskLayout.PlacePages(dataset!, camera);
+        Assert.True(layout.TryCentreOf(page, out var centre));
+        camera.Pose = DeskLayout.Above(centre, InputScript.DefaultHeightMm);
+        Assert.True(camera.Open(), camera.Problem);
+        var path = Path.Combine(work.FullName, page + ".avi");
+        using var writer = new VideoWriter(path, FourCC.MJPG, 30, new Size(640, 360));
+        var rgb = new byte[640 * 360 * 3];
+        for (int i = 0; i < frames; i++)
+        {
+            using (var frame = camera.ReadFrame()!) frame.CopyRgb(rgb);
+            using var picture = Mat.FromPixelData(360, 640, MatType.CV_8UC3, rgb);
+            using var bgr = picture.CvtColor(ColorConversionCodes.RGB2BGR);
+            writer.Write(bgr);
+        }
+        return path;
+    }
+
+    public static TheoryData<string> CutsOfTheVideo() => new() { "emptied", "cut inside its header" };
+
+    [Theory]
+    [MemberData(nameof(CutsOfTheVideo))]
+    public void A_camera_video_cut_short_while_a_page_is_tracked_sends_it_to_no_pose_with_a_notice_and_the_page_comes_back_with_the_video(string cut)
+    {
+        using var log = new CaptureLogSink();
+        var book = CopyOfSampleBook();
+        var video = WriteVideoOf(book, "page-03", 60);
+        var whole = File.ReadAllBytes(video);
+        using var run = Start(book, "", new HostOptions { Camera = CameraKind.VideoFile, VideoPath = video, Tracker = TrackerKind.Vision });
+        Quell.Tracking.Runtime.ImageTarget? page = null;
+        Transform Page3() => page!.SceneObject.Transform;
+        Assert.True(RunUntil(run.Scene, () => (page ??= run.Session.GetTargets().FirstOrDefault(t => t.TargetName == "page-03")) is not null
+            && page!.Status == Quell.Tracking.TrackingStatus.Tracked && Page3().ChildCount == 1, 20), "the page in the video was never tracked and filled");
+        Assert.Equal("Globe", Page3().GetChild(0).SceneObject.Name);
+
+        File.WriteAllBytes(video, cut == "emptied" ? [] : whole[..200]);
+        Assert.True(RunUntil(run.Scene, () => run.Host.Notices.History.Any(n => n.IsProblem), 30), "no notice when the video went");
+        var stopped = Assert.Single(run.Host.Notices.History, n => n.IsProblem);
+        Assert.StartsWith($"The camera (video \"page-03.avi\") stopped: video \"page-03.avi\" cannot be read any more", stopped.Text);
+        Assert.Equal(Quell.Tracking.TrackingStatus.NoPose, page!.Status);
+        // The viewer runs on without pictures: its frames go on, the page stays empty, nothing more is said.
+        long frame = run.Scene.FrameCount;
+        run.Scene.Run(30);
+        Assert.Equal(frame + 30, run.Scene.FrameCount);
+        Assert.Equal(0, Page3().ChildCount);
+        Assert.Single(run.Host.Notices.History, n => n.IsProblem);
+
+        File.WriteAllBytes(video, whole);
+        Assert.True(RunUntil(run.Scene, () => run.Host.Notices.History.Any(n => n.Text == "The camera (video \"page-03.avi\") is back."), 30),
+            "no notice when the video was back");
+        Assert.True(RunUntil(run.Scene, () => page!.Status == Quell.Tracking.TrackingStatus.Tracked && Page3().ChildCount == 1, 60), "the page did not come back with the video");
+        Assert.Equal("Globe", Page3().GetChild(0).SceneObject.Name);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("unexpected", StringComparison.OrdinalIgnoreCase));
     }
 
     public static TheoryData<string> UnwritableGalleries() => new() { "removed", "read-only disk", "a file in its place" };
