@@ -185,7 +185,7 @@ public sealed class FaultsWhileRunningTests : IDisposable
         Assert.DoesNotContain(log.Messages, m => m.Contains("unexpected", StringComparison.OrdinalIgnoreCase));
     }
 
-    public static TheoryData<string> UnwritableGalleries() => new() { "removed", "read-only disk", "a file in its place" };
+    public static TheoryData<string> UnwritableGalleries() => new() { "removed", "read-only disk", "a file in its place", "full disk", "immutable folder" };
 
     /// <summary>Makes <paramref name="folder"/> read-only for everyone, root included: a read-only bind mount of it. Null where mounts are not allowed.</summary>
     private static IDisposable? ReadOnlyMount(string folder)
@@ -210,6 +210,41 @@ public sealed class FaultsWhileRunningTests : IDisposable
         public void Dispose() => Process.Start("umount", [folder])!.WaitForExit();
     }
 
+    /// <summary>A 64 KiB memory disk mounted on <paramref name="folder"/>, too small for the picture. Null where mounts are not allowed.</summary>
+    private static IDisposable? SmallDisk(string folder)
+    {
+        using var mount = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", folder]) { RedirectStandardError = true, RedirectStandardOutput = true });
+        mount!.WaitForExit();
+        return mount.ExitCode == 0 ? new Unmount(folder) : null;
+    }
+
+    /// <summary>
+    /// Marks <paramref name="folder"/> immutable (chattr +i), so that nobody, root included, may add a file to it;
+    /// permission bits would not stop the root user these tests may run as. Null where the attribute cannot be set.
+    /// </summary>
+    private static IDisposable? Immutable(string folder)
+    {
+        static bool Chattr(string flag, string folder)
+        {
+            try
+            {
+                using var chattr = Process.Start(new ProcessStartInfo("chattr", [flag, folder]) { RedirectStandardError = true, RedirectStandardOutput = true });
+                chattr!.WaitForExit();
+                return chattr.ExitCode == 0;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return false;
+            }
+        }
+        return Chattr("+i", folder) ? new Undo(() => Chattr("-i", folder)) : null;
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     [Theory]
     [MemberData(nameof(UnwritableGalleries))]
     public void A_gallery_gone_or_unwritable_before_a_snapshot_is_said_plainly_leaves_nothing_half_written_and_the_next_snapshot_works(string kind)
@@ -227,21 +262,37 @@ public sealed class FaultsWhileRunningTests : IDisposable
                 if (readOnly is null) return; // mounts are not allowed here
                 break;
             case "a file in its place": Directory.Delete(gallery); File.WriteAllText(gallery, "not a folder"); break;
+            case "full disk":
+                readOnly = SmallDisk(gallery);
+                if (readOnly is null) return; // mounts are not allowed here
+                break;
+            case "immutable folder":
+                readOnly = Immutable(gallery);
+                if (readOnly is null) return; // the file system has no such attribute here
+                break;
         }
+        // A picture larger than the small disk, so that writing it fails part-way.
+        byte[] picture = kind == "full disk" ? [.. Jpeg[..^2], .. new byte[200_000], 0xFF, 0xD9] : Jpeg;
         using (readOnly)
         {
-            host.SaveImageToGallery(Jpeg);
+            host.SaveImageToGallery(picture);
             var notice = Assert.Single(notices.History);
             if (kind == "removed")
             {
                 // The folder is made again and the picture lands in it.
                 Assert.False(notice.IsProblem);
-                Assert.Equal(Jpeg, File.ReadAllBytes(host.LastSavedPicture!));
+                Assert.Equal(picture, File.ReadAllBytes(host.LastSavedPicture!));
                 Assert.Equal([host.LastSavedPicture!], Directory.GetFileSystemEntries(gallery));
                 return;
             }
             Assert.True(notice.IsProblem);
-            var reason = kind == "read-only disk" ? "the folder is on a read-only disk" : "a file stands where the folder or one of its parents should be";
+            var reason = kind switch
+            {
+                "read-only disk" => "the folder is on a read-only disk",
+                "full disk" => "the disk is full",
+                "immutable folder" => "the folder cannot be written to (no permission)",
+                _ => "a file stands where the folder or one of its parents should be",
+            };
             Assert.Equal($"The picture was not saved to the gallery {gallery}: {reason}.", notice.Text);
             Assert.Null(host.LastSavedPicture);
             if (Directory.Exists(gallery)) Assert.Empty(Directory.GetFileSystemEntries(gallery));
