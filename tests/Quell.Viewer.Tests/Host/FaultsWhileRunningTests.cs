@@ -185,6 +185,40 @@ public sealed class FaultsWhileRunningTests : IDisposable
         Assert.DoesNotContain(log.Messages, m => m.Contains("unexpected", StringComparison.OrdinalIgnoreCase));
     }
 
+    public static TheoryData<string> UnwritableScreenshotFolders() => new() { "a file in its place", "full disk", "immutable folder" };
+
+    [Theory]
+    [MemberData(nameof(UnwritableScreenshotFolders))]
+    public void A_script_screenshot_that_cannot_be_written_is_refused_without_an_exception_and_leaves_nothing_half_written(string kind)
+    {
+        var folder = Path.Combine(work.FullName, "shots");
+        Directory.CreateDirectory(folder);
+        IDisposable? undo = null;
+        switch (kind)
+        {
+            case "a file in its place": Directory.Delete(folder); File.WriteAllText(folder, "not a folder"); break;
+            case "full disk":
+                undo = SmallDisk(folder);
+                if (undo is null) return; // mounts are not allowed here
+                break;
+            default:
+                undo = Immutable(folder);
+                if (undo is null) return; // the file system has no such attribute here
+                break;
+        }
+        var path = Path.Combine(folder, "shot.png");
+        using (undo)
+        {
+            Assert.False(ScreenshotSaver.TryWrite(path, new byte[200_000], out var problem));
+            Assert.NotEmpty(problem);
+            if (Directory.Exists(folder)) Assert.Empty(Directory.GetFileSystemEntries(folder));
+        }
+        if (File.Exists(folder)) File.Delete(folder);
+        Assert.True(ScreenshotSaver.TryWrite(path, [1, 2, 3], out _));
+        Assert.Equal([path], Directory.GetFileSystemEntries(folder));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+    }
+
     public static TheoryData<string> UnwritableGalleries() => new() { "removed", "read-only disk", "a file in its place", "full disk", "immutable folder" };
 
     /// <summary>Makes <paramref name="folder"/> read-only for everyone, root included: a read-only bind mount of it. Null where mounts are not allowed.</summary>
