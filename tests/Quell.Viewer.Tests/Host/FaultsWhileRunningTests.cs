@@ -88,6 +88,42 @@ public sealed class FaultsWhileRunningTests : IDisposable
         Assert.Equal("Globe", Assert.Single(Page3().Children).SceneObject.Name);
     }
 
+    public static TheoryData<string> ChangedBundles() => new() { "deleted", "replaced by another bundle", "replaced by half of itself" };
+
+    [Theory]
+    [MemberData(nameof(ChangedBundles))]
+    public void A_bundle_changed_between_its_prefetch_and_its_load_loads_as_the_file_now_is_and_the_viewer_runs_on(string change)
+    {
+        using var log = new CaptureLogSink();
+        var book = CopyOfSampleBook();
+        using var run = Start(book, "20 look page-03\n60 look page-02\n");
+        // The book's bundles are prefetched from the frame that files the catalogue on.
+        Assert.True(RunUntil(run.Scene, () => run.Scene.GetSystem<BundleWarmer>()?.Work is { IsCompleted: true }, 60), "the bundles were not prefetched");
+        Assert.True(run.Scene.FrameCount < 20, "the page was looked at before the change");
+        var globe = Path.Combine(book.Folder, "bundles", "globe.bundle");
+        switch (change)
+        {
+            case "deleted": File.Delete(globe); break;
+            case "replaced by another bundle": File.Copy(Path.Combine(book.Folder, "bundles", "windmill.bundle"), globe, overwrite: true); break;
+            default: File.WriteAllBytes(globe, File.ReadAllBytes(globe)[..(int)(new FileInfo(globe).Length / 2)]); break;
+        }
+        Transform Page(string name) => SceneObject.Find(name)!.Transform;
+        run.Scene.Run(50 - (int)run.Scene.FrameCount);
+        // Never the globe decoded from the file as it was.
+        var placed = Page("page-03").Children.Select(c => c.SceneObject.Name).ToList();
+        Assert.DoesNotContain("Globe", placed);
+        if (change == "replaced by another bundle") Assert.Equal(["Windmill"], placed);
+        else
+        {
+            Assert.Empty(placed);
+            Assert.Contains(log.Messages, m => m.Contains("globe.bundle", StringComparison.Ordinal));
+        }
+        // The viewer runs on: the next page's model comes.
+        run.Scene.Run(40);
+        Assert.Equal("Windmill", Assert.Single(Page("page-02").Children).SceneObject.Name);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("unexpected fault", StringComparison.Ordinal));
+    }
+
     /// <summary>A short Motion-JPEG video of noise: a few megabytes, more than the video reader holds in memory, so an emptied file is noticed.</summary>
     private string WriteVideo()
     {
