@@ -147,6 +147,46 @@ public sealed class CameraFaultTests
         return path;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_webcam_that_stops_delivering_sends_pages_to_no_pose_is_opened_again_and_tracks_once_it_delivers(bool threaded)
+    {
+        Application.ResetForTests();
+        using var log = new CaptureLogSink();
+        using var book = new TestBook(1);
+        var path = WriteVideo(book, 150);
+        var whole = File.ReadAllBytes(path);
+        // The webcam's driver stands on a capture of the video: while the file is empty, reads fail and the
+        // device cannot be opened, as when the webcam is unplugged.
+        var webcam = new WebcamSource(7, () => new VideoCapture(path, VideoCaptureAPIs.FFMPEG));
+        var scene = new Scene();
+        if (!threaded) scene.Clock.FixedStep = 1.0 / 30;
+        _ = new SceneObject("ARCamera");
+        using var session = TrackingSession.Start(scene, webcam, new VisionTracker(),
+            new TrackingSessionOptions { Threaded = threaded, CameraRetrySeconds = 0.05 });
+        var changes = new List<(bool Back, string Problem)>();
+        session.CameraChanged += (back, problem) => changes.Add((back, problem));
+        scene.Run(2);
+        var dataset = session.Tracker.CreateDataset();
+        Assert.True(dataset.Load(book.DatasetPath));
+        Assert.True(session.Tracker.ActivateDataset(dataset));
+        var page = Assert.Single(session.GetTargets());
+        Assert.True(RunUntil(scene, () => page.Status == TrackingStatus.Tracked, 20), "the page was never tracked");
+
+        File.WriteAllBytes(path, []);
+        Assert.True(RunUntil(scene, () => page.Status == TrackingStatus.NoPose, 20), "the page kept its pose without pictures");
+        Assert.Equal(TrackingStatusInfo.CameraLost, page.StatusInfo);
+        Assert.Equal([(false, "webcam 7 stopped delivering pictures")], changes);
+        scene.Run(10);
+        Assert.Equal(TrackingStatus.NoPose, page.Status);
+
+        File.WriteAllBytes(path, whole);
+        Assert.True(RunUntil(scene, () => page.Status == TrackingStatus.Tracked, 20), "tracking did not come back with the webcam");
+        Assert.Equal([(false, "webcam 7 stopped delivering pictures"), (true, "")], changes);
+        Application.ResetForTests();
+    }
+
     [Fact]
     public void A_looping_video_cut_short_under_its_reader_is_lost_and_plays_again_once_the_file_is_back()
     {
