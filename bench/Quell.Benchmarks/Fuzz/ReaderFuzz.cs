@@ -53,7 +53,7 @@ public static class ReaderFuzz
     /// reported rather than waited for (with the stack a worker thread of the viewer has, as a prefetch does);
     /// bundles are written to <paramref name="scratch"/>.
     /// </summary>
-    public static IReadOnlyList<Result> Run(int seed, int cases, string scratch)
+    public static IReadOnlyList<Result> Run(int seed, int cases, string scratch, IReadOnlyCollection<string>? only = null)
     {
         ContentModule.Register();
         Quell.Imaging.ImagingModule.Register();
@@ -62,9 +62,9 @@ public static class ReaderFuzz
         long caseStarted = 0;
         var worker = new Thread(() =>
         {
-            foreach (var reader in Readers)
+            foreach (var reader in Readers.Where(r => only is null || only.Contains(r)))
             {
-                var random = new Random(HashCode.Combine(seed, reader.Length, reader[0]));
+                var random = CaseRandom(seed, reader);
                 int accepted = 0, refused = 0;
                 var reasons = new Dictionary<string, int>(StringComparer.Ordinal);
                 var faults = new List<string>();
@@ -119,44 +119,76 @@ public static class ReaderFuzz
         return shape.Length > 80 ? shape[..80] : shape;
     }
 
+    /// <summary>
+    /// The random numbers of one reader's cases: the same in every process (a string's or HashCode's hash is not,
+    /// .NET seeds them afresh in each process).
+    /// </summary>
+    private static Random CaseRandom(int seed, string reader) => new(unchecked(seed * 7919 + Array.IndexOf(Readers, reader) * 104729));
+
+    /// <summary>The input of case <paramref name="index"/> of <paramref name="reader"/> under <paramref name="seed"/>, as the run makes it (to reproduce a fault).</summary>
+    public static byte[] CaseInput(int seed, string reader, int index)
+    {
+        var random = CaseRandom(seed, reader);
+        for (int i = 0; i < index; i++) Input(reader, random, i);
+        return Input(reader, random, index);
+    }
+
+    /// <summary>The bytes one case hands its reader (text readers get them as UTF-8).</summary>
+    private static byte[] Input(string reader, Random random, int index)
+    {
+        switch (reader)
+        {
+            case "catalogue": return Mutate(random, Catalogue);
+            case "template": return Mutate(random, Template);
+            case "gltf":
+                // Half the cases are text glTF, half binary (GLB); of those, half damage the container and half
+                // its document, in a container whose lengths are right again so that the document is read.
+                return (index % 4) switch
+                {
+                    0 or 2 => Mutate(random, Gltf),
+                    1 => Mutate(random, Glb),
+                    _ => GlbOf(Mutate(random, GlbDocument), GlbBuffer),
+                };
+            case "bundle":
+                // Half the cases damage the container, half one of its entries (so that a sound manifest leads to a damaged template).
+                return random.Next(2) == 0 ? Mutate(random, BundleZip())
+                    : random.Next(2) == 0 ? BundleZip(Mutate(random, Template), Manifest) : BundleZip(Template, Mutate(random, Manifest));
+            case "dataset": return Mutate(random, Dataset);
+            case "script":
+                // Half the cases change whole words of a line, so that more of them reach a command's arguments.
+                return index % 2 == 0 ? Mutate(random, Script) : Encoding.UTF8.GetBytes(MutateWords(random, Encoding.UTF8.GetString(Script)));
+            default:
+                return index % 2 == 0 ? Mutate(random, CommandLineText) : Encoding.UTF8.GetBytes(MutateWords(random, Encoding.UTF8.GetString(CommandLineText)));
+        }
+    }
+
     private static Outcome Try(string reader, Random random, string scratch, int index)
     {
+        var input = Input(reader, random, index);
         try
         {
             switch (reader)
             {
                 case "catalogue":
-                    try { CatalogueReader.Read(Mutate(random, Catalogue), "fuzz.json"); return Outcome.Accept; }
+                    try { CatalogueReader.Read(input, "fuzz.json"); return Outcome.Accept; }
                     catch (CatalogueException e) { return Outcome.Refuse(e.Message); }
                 case "template":
-                    try { TemplateReader.Parse(Mutate(random, Template), "fuzz.json", TemplateTolerance.SkipUnknownNames); return Outcome.Accept; }
+                    try { TemplateReader.Parse(input, "fuzz.json", TemplateTolerance.SkipUnknownNames); return Outcome.Accept; }
                     catch (TemplateException e) { return Outcome.Refuse(e.Message); }
                 case "gltf":
-                    // Half the cases are text glTF, half binary (GLB); of those, half damage the container and half
-                    // its document, in a container whose lengths are right again so that the document is read.
                     var name = index % 2 == 0 ? "m.gltf" : "m.glb";
-                    var model = (index % 4) switch
-                    {
-                        0 or 2 => Mutate(random, Gltf),
-                        1 => Mutate(random, Glb),
-                        _ => GlbOf(Mutate(random, GlbDocument), GlbBuffer),
-                    };
-                    try { GltfImporter.Import(new OneFile(name, model), name); return Outcome.Accept; }
+                    try { GltfImporter.Import(new OneFile(name, input), name); return Outcome.Accept; }
                     catch (ContentException e) { return Outcome.Refuse(e.Message); }
                 case "bundle":
-                    return Bundle(random, scratch, index);
+                    return Bundle(input, scratch, index);
                 case "dataset":
-                    using (var stream = new MemoryStream(Mutate(random, Dataset)))
+                    using (var stream = new MemoryStream(input))
                         return DatasetXml.TryRead(stream, Path.Combine(scratch, "fuzz.xml"), out _, out var error) ? Outcome.Accept : Outcome.Refuse(error);
                 case "script":
-                    // Half the cases change whole words of a line, so that more of them reach a command's arguments.
-                    var script = index % 2 == 0 ? Encoding.UTF8.GetString(Mutate(random, Script)) : MutateWords(random, Encoding.UTF8.GetString(Script));
-                    try { InputScript.Parse(script, "fuzz.txt"); return Outcome.Accept; }
+                    try { InputScript.Parse(Encoding.UTF8.GetString(input), "fuzz.txt"); return Outcome.Accept; }
                     catch (FormatException e) { return Outcome.Refuse(e.Message); }
                 default:
-                    var text = Encoding.UTF8.GetString(CommandLineText);
-                    var words = (index % 2 == 0 ? Encoding.UTF8.GetString(Mutate(random, CommandLineText)) : MutateWords(random, text))
-                        .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    var words = Encoding.UTF8.GetString(input).Split(' ', StringSplitOptions.RemoveEmptyEntries);
                     return CommandLine.TryParse(words, out _, out var problem) ? Outcome.Accept : Outcome.Refuse(problem);
             }
         }
@@ -170,13 +202,10 @@ public static class ReaderFuzz
         }
     }
 
-    private static Outcome Bundle(Random random, string scratch, int index)
+    private static Outcome Bundle(byte[] input, string scratch, int index)
     {
         var path = Path.Combine(scratch, $"fuzz-{index % 8}.bundle");
-        var zip = BundleZip();
-        // Half the cases damage the container, half one of its entries (so that a sound manifest leads to a damaged template).
-        File.WriteAllBytes(path, random.Next(2) == 0 ? Mutate(random, zip)
-            : random.Next(2) == 0 ? BundleZip(Mutate(random, Template), Manifest) : BundleZip(Template, Mutate(random, Manifest)));
+        File.WriteAllBytes(path, input);
         ContentBundle.ClearCache();
         if (!ContentBundle.TryLoadFromFile(path, BundleLimits.Default, out var bundle, out var reason))
             return reason.Contains("unexpected fault", StringComparison.Ordinal) ? Outcome.Faulted(reason) : Outcome.Refuse(reason);
