@@ -6,7 +6,8 @@ namespace Quell.Backend.Raylib.Window;
 /// <summary>
 /// A virtual X screen for tests and benchmarks when the process has no display: starts Xvfb on a display
 /// number it picks itself (-displayfd, so parallel runs do not collide), points DISPLAY at it for this
-/// process (native code included) and stops it on dispose. With a display already set it does nothing.
+/// process (native code included) and stops it on dispose, when DISPLAY is unset again (a later screen of the
+/// same process starts its own rather than finding a display that is gone). With a display already set it does nothing.
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
@@ -39,6 +40,9 @@ public sealed class VirtualScreen : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
+
     public void Dispose()
     {
         if (xvfb is null) return;
@@ -52,5 +56,10 @@ public sealed class VirtualScreen : IDisposable
         }
         catch (InvalidOperationException) { }
         xvfb.Dispose();
+        if (Display is not null && Environment.GetEnvironmentVariable("DISPLAY") == Display)
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            unsetenv("DISPLAY");
+        }
     }
 }

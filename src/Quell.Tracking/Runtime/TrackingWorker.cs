@@ -12,7 +12,9 @@ namespace Quell.Tracking.Runtime;
 /// each scene frame to see exactly one camera frame). Owns the source and the tracker; the latest result waits
 /// in a single slot for the main thread (an older one that nobody took is dropped and its frame disposed).
 /// Datasets that leave the tracker are disposed here once the tracker no longer looks at them. A source that
-/// goes away while running is opened again every <see cref="RetrySeconds"/> until it delivers again.
+/// goes away while running is opened again every <see cref="RetrySeconds"/> until it delivers again. A source
+/// that throws (a driver that faults) is taken as lost, with the exception's message as its problem: it neither
+/// stops the worker's thread nor reaches the scene's frame.
 /// </summary>
 internal sealed class TrackingWorker : IDisposable
 {
@@ -28,6 +30,9 @@ internal sealed class TrackingWorker : IDisposable
     private readonly List<LoadedDataset> retired = new();
     private bool resetPending;
     private volatile bool reconnecting;
+    // The state and problem of a source whose last call threw, or null while its own state holds (under sourceLock).
+    private SourceState? faultState;
+    private string faultProblem = "";
     private long lastRetry;
     private volatile bool running;
     private volatile bool disposed;
@@ -54,9 +59,10 @@ internal sealed class TrackingWorker : IDisposable
 
     public string SourceDescription => source.Description;
 
-    public SourceState SourceState => source.State;
+    /// <summary>The source's state, or the one a call that threw left it in.</summary>
+    public SourceState SourceState => faultState ?? source.State;
 
-    public string SourceProblem => source.Problem;
+    public string SourceProblem => faultState is null ? source.Problem : faultProblem;
 
     // A source that allows it is asked at once; the others wait for the picture being read (up to a frame).
     public FocusMode FocusMode
@@ -77,7 +83,29 @@ internal sealed class TrackingWorker : IDisposable
     /// <summary>Opens the source if it is not delivering; false (see <see cref="SourceProblem"/>) when it cannot.</summary>
     public bool OpenSource()
     {
-        lock (sourceLock) return source.State == SourceState.Running || source.Open();
+        lock (sourceLock) return (faultState is null && source.State == SourceState.Running) || TryOpen(SourceState.Failed);
+    }
+
+    /// <summary>Opens the source; one that throws is left in <paramref name="stateOnFault"/>. Under sourceLock.</summary>
+    private bool TryOpen(SourceState stateOnFault)
+    {
+        try
+        {
+            if (faultState is not null) source.Close();
+            faultState = null;
+            return source.Open();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Fault(stateOnFault, e);
+            return false;
+        }
+    }
+
+    private void Fault(SourceState state, Exception e)
+    {
+        faultState = state;
+        faultProblem = $"{source.Description} failed: {e.Message}";
     }
 
     public bool Running => running;
@@ -112,7 +140,7 @@ internal sealed class TrackingWorker : IDisposable
         if (Threaded) return;
         ApplyPending();
         if (!running) return;
-        if (source.State != SourceState.Running) Reconnect();
+        if (SourceState != SourceState.Running) Reconnect();
         ProcessOne();
     }
 
@@ -124,12 +152,12 @@ internal sealed class TrackingWorker : IDisposable
     {
         lock (sourceLock)
         {
-            if (source.State == SourceState.Lost) reconnecting = true;
-            if (!reconnecting || source.State is not (SourceState.Lost or SourceState.Failed or SourceState.Closed)) return false;
+            if (SourceState == SourceState.Lost) reconnecting = true;
+            if (!reconnecting || SourceState is not (SourceState.Lost or SourceState.Failed or SourceState.Closed)) return false;
             long now = Stopwatch.GetTimestamp();
             if (lastRetry != 0 && Stopwatch.GetElapsedTime(lastRetry, now).TotalSeconds < RetrySeconds) return false;
             lastRetry = now;
-            if (!source.Open()) return false;
+            if (!TryOpen(SourceState.Lost)) return false;
             reconnecting = false;
             lastRetry = 0;
         }
@@ -153,8 +181,8 @@ internal sealed class TrackingWorker : IDisposable
         while (!disposed)
         {
             ApplyPending();
-            if (running && source.State != SourceState.Running && Reconnect()) continue;
-            if (!running || source.State != SourceState.Running)
+            if (running && SourceState != SourceState.Running && Reconnect()) continue;
+            if (!running || SourceState != SourceState.Running)
             {
                 wake.Wait(50);
                 wake.Reset();
@@ -190,9 +218,17 @@ internal sealed class TrackingWorker : IDisposable
         string problem;
         lock (sourceLock)
         {
-            frame = source.State == SourceState.Running ? source.ReadFrame() : null;
-            state = source.State;
-            problem = source.Problem;
+            try
+            {
+                frame = SourceState == SourceState.Running ? source.ReadFrame() : null;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                frame = null;
+                Fault(SourceState.Lost, e);
+            }
+            state = SourceState;
+            problem = SourceProblem;
         }
         if (frame is null)
         {
@@ -237,7 +273,14 @@ internal sealed class TrackingWorker : IDisposable
         tracker.Dispose();
         lock (sourceLock)
         {
-            source.Close();
+            try
+            {
+                source.Close();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Quell.Engine.EngineLog.Error($"tracking: the camera ({source.Description}) could not be closed: {e.Message}");
+            }
             source.Dispose();
         }
         wake.Dispose();

@@ -21,6 +21,8 @@ public sealed class WebcamSource : ICameraSource
     private readonly double horizontalFieldOfView;
     private readonly Stopwatch clock = new();
     private readonly CameraCalibration? givenCalibration;
+    // Opens the device's capture, or null for the system's device (tests stand a capture of a file in for it).
+    private readonly Func<VideoCapture>? openCapture;
     private VideoCapture? capture;
     private Undistorter? undistorter;
     private long index;
@@ -32,6 +34,13 @@ public sealed class WebcamSource : ICameraSource
         requestedHeight = height;
         this.horizontalFieldOfView = horizontalFieldOfView;
         givenCalibration = calibration;
+    }
+
+    /// <summary>A "webcam" whose capture <paramref name="openCapture"/> opens each time (tests: a capture of a video file, emptied to unplug it).</summary>
+    internal WebcamSource(int deviceIndex, Func<VideoCapture> openCapture, CameraCalibration? calibration = null)
+        : this(deviceIndex, calibration: calibration)
+    {
+        this.openCapture = openCapture;
     }
 
     /// <summary>The device's name as the system gives it (Linux: /sys/class/video4linux/videoN/name), or "webcam N".</summary>
@@ -62,13 +71,13 @@ public sealed class WebcamSource : ICameraSource
     public bool Open()
     {
         Close();
-        if (OperatingSystem.IsLinux() && !File.Exists($"/dev/video{deviceIndex}"))
+        if (openCapture is null && OperatingSystem.IsLinux() && !File.Exists($"/dev/video{deviceIndex}"))
         {
             State = SourceState.Failed;
             Problem = $"no webcam: /dev/video{deviceIndex} does not exist";
             return false;
         }
-        capture = new VideoCapture(deviceIndex, OperatingSystem.IsLinux() ? VideoCaptureAPIs.V4L2 : VideoCaptureAPIs.ANY);
+        capture = openCapture?.Invoke() ?? new VideoCapture(deviceIndex, OperatingSystem.IsLinux() ? VideoCaptureAPIs.V4L2 : VideoCaptureAPIs.ANY);
         if (!capture.IsOpened())
         {
             Close();

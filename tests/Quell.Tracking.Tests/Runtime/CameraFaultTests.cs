@@ -15,8 +15,11 @@ namespace Quell.Tracking.Tests.Runtime;
 /// </summary>
 public sealed class CameraFaultTests
 {
-    /// <summary>A virtual camera on a cable: unplugged, its reads fail and it cannot be opened, as a webcam's do.</summary>
-    private sealed class UnpluggableCamera(VirtualCameraSource inner) : ICameraSource
+    /// <summary>
+    /// A virtual camera on a cable: unplugged, its reads fail and it cannot be opened, as a webcam's do; or, when
+    /// <paramref name="throws"/>, its reads and openings throw, as a driver that faults does.
+    /// </summary>
+    private sealed class UnpluggableCamera(VirtualCameraSource inner, bool throws = false) : ICameraSource
     {
         private volatile bool plugged = true;
 
@@ -39,6 +42,7 @@ public sealed class CameraFaultTests
         public bool Open()
         {
             Opens++;
+            if (!plugged && throws) throw new IOException("the test webcam's driver failed to open");
             if (!plugged)
             {
                 State = SourceState.Failed;
@@ -54,6 +58,7 @@ public sealed class CameraFaultTests
         public CameraFrame? ReadFrame()
         {
             if (State != SourceState.Running) return null;
+            if (!plugged && throws) throw new OpenCVException(ErrorCode.StsError, "read", "the test webcam's driver faulted", "test", 1);
             if (!plugged)
             {
                 State = SourceState.Lost;
@@ -85,14 +90,16 @@ public sealed class CameraFaultTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void An_unplugged_camera_sends_pages_to_no_pose_and_tracking_comes_back_when_it_is_plugged_in(bool threaded)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void An_unplugged_camera_sends_pages_to_no_pose_and_tracking_comes_back_when_it_is_plugged_in(bool threaded, bool throws)
     {
         Application.ResetForTests();
         using var log = new CaptureLogSink();
         using var book = new TestBook(1);
-        var camera = new UnpluggableCamera(book.Camera(_ => TestBook.Above(0), new VirtualCameraOptions { PaceInRealTime = threaded }));
+        var camera = new UnpluggableCamera(book.Camera(_ => TestBook.Above(0), new VirtualCameraOptions { PaceInRealTime = threaded }), throws);
         var scene = new Scene();
         if (!threaded) scene.Clock.FixedStep = 1.0 / 30;
         _ = new SceneObject("ARCamera");
@@ -114,12 +121,13 @@ public sealed class CameraFaultTests
         int opens = camera.Opens;
         Assert.True(RunUntil(scene, () => camera.Opens >= opens + 3, 10), "the lost camera was not opened again");
         Assert.Equal(TrackingStatus.NoPose, page.Status);
-        Assert.Equal([(false, "the test webcam stopped delivering pictures")], changes);
-        Assert.Single(log.Messages, m => m.Contains("tracking: the camera (test webcam) stopped: the test webcam stopped delivering pictures"));
+        string problem = throws ? "test webcam failed: the test webcam's driver faulted" : "the test webcam stopped delivering pictures";
+        Assert.Equal([(false, problem)], changes);
+        Assert.Single(log.Messages, m => m.Contains("tracking: the camera (test webcam) stopped: " + problem));
 
         camera.Plugged = true;
         Assert.True(RunUntil(scene, () => page.Status == TrackingStatus.Tracked, 10), "tracking did not come back with the camera");
-        Assert.Equal([(false, "the test webcam stopped delivering pictures"), (true, "")], changes);
+        Assert.Equal([(false, problem), (true, "")], changes);
         Assert.Contains(log.Messages, m => m.Contains("tracking: the camera (test webcam) is back"));
         Application.ResetForTests();
     }
@@ -137,6 +145,46 @@ public sealed class CameraFaultTests
             writer.Write(frame.Color);
         }
         return path;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_webcam_that_stops_delivering_sends_pages_to_no_pose_is_opened_again_and_tracks_once_it_delivers(bool threaded)
+    {
+        Application.ResetForTests();
+        using var log = new CaptureLogSink();
+        using var book = new TestBook(1);
+        var path = WriteVideo(book, 150);
+        var whole = File.ReadAllBytes(path);
+        // The webcam's driver stands on a capture of the video: while the file is empty, reads fail and the
+        // device cannot be opened, as when the webcam is unplugged.
+        var webcam = new WebcamSource(7, () => new VideoCapture(path, VideoCaptureAPIs.FFMPEG));
+        var scene = new Scene();
+        if (!threaded) scene.Clock.FixedStep = 1.0 / 30;
+        _ = new SceneObject("ARCamera");
+        using var session = TrackingSession.Start(scene, webcam, new VisionTracker(),
+            new TrackingSessionOptions { Threaded = threaded, CameraRetrySeconds = 0.05 });
+        var changes = new List<(bool Back, string Problem)>();
+        session.CameraChanged += (back, problem) => changes.Add((back, problem));
+        scene.Run(2);
+        var dataset = session.Tracker.CreateDataset();
+        Assert.True(dataset.Load(book.DatasetPath));
+        Assert.True(session.Tracker.ActivateDataset(dataset));
+        var page = Assert.Single(session.GetTargets());
+        Assert.True(RunUntil(scene, () => page.Status == TrackingStatus.Tracked, 20), "the page was never tracked");
+
+        File.WriteAllBytes(path, []);
+        Assert.True(RunUntil(scene, () => page.Status == TrackingStatus.NoPose, 20), "the page kept its pose without pictures");
+        Assert.Equal(TrackingStatusInfo.CameraLost, page.StatusInfo);
+        Assert.Equal([(false, "webcam 7 stopped delivering pictures")], changes);
+        scene.Run(10);
+        Assert.Equal(TrackingStatus.NoPose, page.Status);
+
+        File.WriteAllBytes(path, whole);
+        Assert.True(RunUntil(scene, () => page.Status == TrackingStatus.Tracked, 20), "tracking did not come back with the webcam");
+        Assert.Equal([(false, "webcam 7 stopped delivering pictures"), (true, "")], changes);
+        Application.ResetForTests();
     }
 
     [Fact]

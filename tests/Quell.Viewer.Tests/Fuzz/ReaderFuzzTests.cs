@@ -19,8 +19,10 @@ public sealed class ReaderFuzzTests
             var results = ReaderFuzz.Run(seed, cases: 300, scratch);
             Assert.Equal(ReaderFuzz.Readers, results.Select(r => r.Reader));
             Assert.Empty(results.SelectMany(r => r.Faults));
-            // The mutations reach both sides of every reader.
-            Assert.All(results, r => Assert.True(r.Refused > 0, $"{r.Reader}: no case was refused"));
+            // The mutations reach both sides of every reader, and more than its first check: a reader that refuses
+            // everything at the first byte, or whose mutations all stop at one syntax error, fails here.
+            Assert.All(results, r => Assert.True(r.Refused > 0 && r.Accepted > 0, $"{r.Reader}: {r.Accepted} accepted, {r.Refused} refused"));
+            Assert.All(results, r => Assert.True(r.Reasons >= 8, $"{r.Reader}: only {r.Reasons} distinct refusal reasons: {string.Join(" | ", r.ReasonCounts.Select(c => c.Reason))}"));
         }
         finally
         {
