@@ -147,6 +147,12 @@ public static class DatasetXml
             error = $"{filePath}: not a valid dataset file: {e.Message}";
             return false;
         }
+        catch (ArgumentException e)
+        {
+            // The XML reader itself throws this on some malformed declarations (a version with a non-ASCII letter).
+            error = $"{filePath}: not a valid dataset file: {e.Message}";
+            return false;
+        }
         description = new DatasetDescription(Path.GetFullPath(filePath), targets);
         error = "";
         return true;

@@ -37,6 +37,9 @@ public class DatasetXmlTests
     [InlineData("<ImageTargetDataset><Page name=\"a\" /></ImageTargetDataset>", "unexpected element")]
     [InlineData("<ImageTargetDataset><ImageTarget name=\"a\" image=\"a.png\" widthMm=\"1\">", "not a valid dataset file")]
     [InlineData("", "not a valid dataset file")]
+    // A declaration the XML reader trips over with an argument exception of its own.
+    [InlineData("<?xml version=\"1.0\u00e9\"?><ImageTargetDataset />", "not a valid dataset file")]
+    [InlineData("<?xml version=\"1.0\u00e9\"?><", "not a valid dataset file")]
     [InlineData("<ImageTargetDataset /><ImageTargetDataset />", "root")]
     [InlineData("<ImageTargetDataset><ImageTarget name=\"a\" image=\"a.png\" widthMm=\"1\" /></ImageTargetDataset><Other />", "root")]
     [InlineData("<ImageTargetDataset xmlns=\"urn:other\"><ImageTarget name=\"a\" image=\"a.png\" widthMm=\"1\" /></ImageTargetDataset>", "root element")]
