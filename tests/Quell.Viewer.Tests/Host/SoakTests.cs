@@ -100,8 +100,9 @@ public sealed class SoakTests(ITestOutputHelper output)
             Remember(model.Transform);
             scene.Set("page-03", TrackingStatus.NoPose);
             scene.Set("page-04", TrackingStatus.Tracked);
-            // The card shows its preview picture once it has been read, a frame or a few later.
-            for (int i = 0; i < 30 && video.Transform.ChildCount == 1
+            // The card shows its preview picture once it has been read, a frame or a few later (many more on a
+            // machine whose thread pool is busy: the wait ends as soon as the picture is there).
+            for (int i = 0; i < 1000 && video.Transform.ChildCount == 1
                 && video.Transform.GetChild(0).SceneObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true)?.Sprite is null; i++) scene.Scene.Step();
             Remember(video.Transform);
             scene.Set("page-04", TrackingStatus.NoPose);
