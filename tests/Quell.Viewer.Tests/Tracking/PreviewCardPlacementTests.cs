@@ -1,5 +1,9 @@
 using System.Numerics;
+using Quell.Engine;
+using Quell.Tracking;
+using Quell.Viewer.Tests.Support;
 using Vantor.Quell;
+using static Quell.Viewer.Tests.Support.TestBook;
 
 namespace Quell.Viewer.Tests.Tracking;
 
@@ -23,5 +27,25 @@ public sealed class PreviewCardPlacementTests
         var (at, size) = PreviewCardPlacement.Placement(widthMm, heightMm, picture, pivot);
         Assert.True(Vector3.Distance(position, at) < 1e-5f, $"{what}: the pivot is at {at}, expected {position}");
         Assert.True(MathF.Abs(scale - size) < 1e-5f, $"{what}: the scale is {size}, expected {scale}");
+    }
+
+    [Fact]
+    public void A_card_turned_moved_or_resized_on_its_page_lies_flat_in_its_place_again_after_the_frame()
+    {
+        using var book = new TestBook("b1", ["clip"], Catalogue(Entry("clip", "video", "clip.mp4", Preview)));
+        using var scene = new TrackedScene(book).Started();
+        scene.Set("clip", TrackingStatus.Tracked);
+        var card = scene.Target("clip").Transform.GetChild(0);
+        scene.Scene.StepUntil(() => card.SceneObject.GetComponent<SpriteRenderer>()!.Sprite is not null, "the preview picture");
+        scene.Scene.Step();
+        var (position, rotation, scale) = (card.LocalPosition, card.LocalRotation, card.LocalScale);
+        Assert.True(Quaternion.Dot(Rotations.Euler(90, 0, 0), rotation) > 0.99999f, "the card lies flat, the picture's up running up the page");
+        card.LocalRotation = Rotations.Euler(0, 40, 15);
+        card.LocalPosition = position + new Vector3(0.3f, 0.1f, -0.2f);
+        card.LocalScale = new Vector3(2);
+        scene.Scene.Step();
+        Assert.True(Quaternion.Dot(rotation, card.LocalRotation) > 0.99999f, $"the card is turned to {card.LocalRotation}");
+        Assert.True(Vector3.Distance(position, card.LocalPosition) < 1e-6f, $"the card is at {card.LocalPosition}, expected {position}");
+        Assert.Equal(scale, card.LocalScale);
     }
 }
