@@ -100,6 +100,22 @@ public sealed class AssetBundleLoaderTests
     }
 
     [Fact]
+    public void A_model_saved_switched_off_is_shown_once_placed()
+    {
+        var (book, scene) = Start("bundles/hidden.bundle");
+        using var _book = book;
+        using var _scene = scene;
+        var source = Directory.CreateDirectory(Path.Combine(book.Folder, "..", "hidden-source"));
+        File.WriteAllText(Path.Combine(source.FullName, "hidden.json"), """{ "name": "Hidden", "active": false, "children": [ { "name": "Part" } ] }""");
+        File.WriteAllText(Path.Combine(source.FullName, "bundle.json"), """{ "name": "hidden", "assets": [ { "name": "Hidden", "template": "hidden.json" } ] }""");
+        BundlePacker.Pack(source.FullName, Path.Combine(book.Folder, "bundles", "hidden.bundle"));
+        scene.Set("heart", TrackingStatus.Tracked);
+        var model = scene.Target("heart").Transform.GetChild(0).SceneObject;
+        Assert.Equal("Hidden", model.Name);
+        Assert.True(model.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_bundle_that_lists_no_assets_places_nothing_and_is_closed_again()
     {
         var (book, scene) = Start();
