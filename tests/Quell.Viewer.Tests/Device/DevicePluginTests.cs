@@ -79,7 +79,11 @@ public sealed class DevicePluginTests
         var plugin = new AndroidPlugin("b1");
         plugin.Init();
         rig.Manager.StartRoutine(plugin.Screenshot());
-        rig.Scene.Run(2);
+        // At the end of the frame, as the facade's run: the picture is the frame as drawn, and it goes a frame later.
+        Assert.Empty(rig.Host.Calls);
+        rig.Scene.Step();
+        Assert.Empty(rig.Host.Calls);
+        rig.Scene.Step();
         var call = Assert.Single(rig.Host.Calls);
         Assert.Equal("SaveImageToGallery", call.Method);
         var jpeg = Assert.IsType<byte[]>(Assert.Single(call.Arguments));
