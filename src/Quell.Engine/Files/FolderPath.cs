@@ -13,14 +13,16 @@ public static class FolderPath
     public static bool IsInside(string? folder, string path)
     {
         if (string.IsNullOrEmpty(folder) || path.Contains('\0')) return false;
-        string root, full, asWritten;
+        string root, full, asWritten, folderAsWritten;
         try
         {
             root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
             full = Path.GetFullPath(path);
             // The path as the file system will follow it: ".." after a link climbs from where the link leads,
-            // so the physical walk starts from the name as written, not from its lexically tidied form.
-            asWritten = Path.IsPathRooted(path) ? path : Path.Combine(Directory.GetCurrentDirectory(), path);
+            // so the physical walks start from the names as written, not from their lexically tidied forms
+            // (the folder too: the files are read from where its name leads on disk).
+            asWritten = AsWritten(path);
+            folderAsWritten = AsWritten(folder);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
@@ -29,7 +31,7 @@ public static class FolderPath
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
         try
         {
-            var realRoot = RealPath(root);
+            var realRoot = RealPath(folderAsWritten);
             var realFull = RealPath(asWritten);
             // The bare folder itself (an empty name) counts as inside; reading it simply finds no file.
             return realRoot is not null && realFull is not null
@@ -40,6 +42,8 @@ public static class FolderPath
             return false;
         }
     }
+
+    private static string AsWritten(string path) => Path.IsPathRooted(path) ? path : Path.Combine(Directory.GetCurrentDirectory(), path);
 
     /// <summary>The absolute path with every link along it followed (null for a loop); parts that do not exist are kept as written.</summary>
     public static string? RealPath(string fullPath)

@@ -48,6 +48,49 @@ public sealed class DevicePluginTests
     }
 
     [Fact]
+    public void Without_a_host_activity_the_plugin_says_so_publishes_no_book_and_ignores_requests_and_with_one_it_is_quiet()
+    {
+        var (viewer, host, _) = Start();
+        using var _viewer = viewer;
+        Assert.DoesNotContain(viewer.Log.Lines, l => l.Level == LogLevel.Error);
+        viewer.State.BookPath = null;
+        HostBridge.RegisterActivity(null);
+        try
+        {
+            var alone = new AndroidPlugin("b1");
+            alone.Init();
+            alone.ExitApp();
+            alone.SaveImage([1]);
+            Assert.Equal([(LogLevel.Error, "vantorQuell AndroidPlugin init: no host activity is registered")], viewer.Log.Lines.Where(l => l.Level == LogLevel.Error));
+            Assert.Null(viewer.State.BookPath);
+            Assert.Null(alone.bookName);
+            Assert.Empty(host.Calls);
+        }
+        finally
+        {
+            HostBridge.RegisterActivity(host);
+        }
+    }
+
+    [Fact]
+    public void The_plugins_own_snapshot_run_saves_one_jpeg_through_the_host()
+    {
+        using var rig = new FocusRig().Started();
+        var plugin = new AndroidPlugin("b1");
+        plugin.Init();
+        rig.Manager.StartRoutine(plugin.Screenshot());
+        // At the end of the frame, as the facade's run: the picture is the frame as drawn, and it goes a frame later.
+        Assert.Empty(rig.Host.Calls);
+        rig.Scene.Step();
+        Assert.Empty(rig.Host.Calls);
+        rig.Scene.Step();
+        var call = Assert.Single(rig.Host.Calls);
+        Assert.Equal("SaveImageToGallery", call.Method);
+        var jpeg = Assert.IsType<byte[]>(Assert.Single(call.Arguments));
+        Assert.Equal([0xFF, 0xD8], jpeg[..2]);
+    }
+
+    [Fact]
     public void Requests_before_the_first_set_up_do_nothing()
     {
         using var viewer = new ViewerScene();

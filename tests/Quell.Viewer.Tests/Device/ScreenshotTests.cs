@@ -33,6 +33,19 @@ public class ScreenshotTests
     }
 
     [Fact]
+    public void A_snapshot_run_lets_go_of_its_render_texture_and_picture()
+    {
+        using var rig = new FocusRig().Started();
+        rig.Scene.Run(2);
+        long before = Asset.LiveCount;
+        rig.Manager.StartRoutine(rig.Plugin.Screenshot());
+        rig.Scene.Run(2);
+        Assert.Single(rig.Host.Calls);
+        rig.Scene.Step();
+        Assert.Equal(before, Asset.LiveCount);
+    }
+
+    [Fact]
     public void Two_clicks_a_frame_apart_send_two_pictures()
     {
         using var rig = new FocusRig().Started("mill");

@@ -100,6 +100,48 @@ public sealed class AssetBundleLoaderTests
     }
 
     [Fact]
+    public void A_model_saved_switched_off_is_shown_once_placed()
+    {
+        var (book, scene) = Start("bundles/hidden.bundle");
+        using var _book = book;
+        using var _scene = scene;
+        var source = Directory.CreateDirectory(Path.Combine(book.Folder, "..", "hidden-source"));
+        File.WriteAllText(Path.Combine(source.FullName, "hidden.json"), """{ "name": "Hidden", "active": false, "children": [ { "name": "Part" } ] }""");
+        File.WriteAllText(Path.Combine(source.FullName, "bundle.json"), """{ "name": "hidden", "assets": [ { "name": "Hidden", "template": "hidden.json" } ] }""");
+        BundlePacker.Pack(source.FullName, Path.Combine(book.Folder, "bundles", "hidden.bundle"));
+        scene.Set("heart", TrackingStatus.Tracked);
+        var model = scene.Target("heart").Transform.GetChild(0).SceneObject;
+        Assert.Equal("Hidden", model.Name);
+        Assert.True(model.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_bundle_that_lists_no_assets_places_nothing_and_is_closed_again()
+    {
+        var (book, scene) = Start();
+        using var _book = book;
+        using var _scene = scene;
+        // The packer refuses to make one; a hand-made bundle may still list nothing.
+        using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(book.Folder, HeartBundle), System.IO.Compression.ZipArchiveMode.Update))
+        {
+            var entry = zip.GetEntry(BundleManifest.EntryName)!;
+            System.Text.Json.Nodes.JsonNode manifest;
+            using (var read = entry.Open()) manifest = System.Text.Json.Nodes.JsonNode.Parse(read)!;
+            manifest["assets"] = new System.Text.Json.Nodes.JsonArray();
+            entry.Delete();
+            using var write = zip.CreateEntry(BundleManifest.EntryName).Open();
+            System.Text.Json.JsonSerializer.Serialize(write, manifest);
+        }
+        int open = ContentBundle.OpenCount;
+        scene.Set("heart", TrackingStatus.Tracked);
+        Assert.Equal(0, scene.Target("heart").Transform.ChildCount);
+        Assert.Contains("vantorQuell AssetBundleLoader loadAssetBundle @ AssetBundle is heart", scene.Log.Messages);
+        Assert.DoesNotContain(scene.Log.Lines, l => l.Level == LogLevel.Error);
+        scene.Scene.Run(40);
+        Assert.Equal(open, ContentBundle.OpenCount);
+    }
+
+    [Fact]
     public void A_bundle_name_that_leads_out_of_the_book_is_refused_and_treated_as_missing()
     {
         var (book, scene) = Start("../b1/" + HeartBundle);

@@ -72,6 +72,22 @@ public sealed class AutoFocusBehaviourTests
     }
 
     [Fact]
+    public void Starting_in_focus_mode_asks_as_often_as_starting_in_scanning()
+    {
+        var (viewer, session, source) = Start(accepts: true);
+        using (viewer)
+        using (session)
+        {
+            viewer.State.gotoFocusMode();
+            viewer.Frames(5);
+            Assert.Equal(3, source.Requests);
+            viewer.State.gotoARMode();
+            viewer.Frames(3);
+            Assert.Equal(4, source.Requests);
+        }
+    }
+
+    [Fact]
     public void A_refusing_camera_is_logged_once_at_start_and_not_asked_again_until_the_mode_changes()
     {
         var (viewer, session, source) = Start(accepts: false);

@@ -55,6 +55,9 @@ public sealed class BookFilePathTests : IDisposable
     {
         Assert.False(BookFilePath.IsInside(null, "/x/y"));
         Assert.False(BookFilePath.IsInside("", "/x/y"));
+        // Nor in a folder whose name holds a NUL.
+        Directory.CreateDirectory(Book);
+        Assert.False(BookFilePath.IsInside(Book + "\0", Book + "\0/inside.png"));
     }
 
     /// <summary>
@@ -78,8 +81,10 @@ public sealed class BookFilePathTests : IDisposable
         { "loop -> loop", "loop", false },
         { "chain 40", "c0", true },
         { "chain 41", "c0", false },
-        // a name with a NUL is never a path
+        // a name with a NUL is never a path, wherever the NUL stands
         { "", "inside.png\0../../outside.png", false },
+        { "", "inside.png\0", false },
+        { "", "\0", false },
     };
 
     [Theory]
@@ -117,5 +122,28 @@ public sealed class BookFilePathTests : IDisposable
         var looped = Path.Combine(root.FullName, "looped");
         Directory.CreateSymbolicLink(looped, looped);
         Assert.False(BookFilePath.IsInside(looped, looped + "/inside.png"));
+    }
+
+    /// <summary>
+    /// A book folder and a name written with ".." after a link, as a command line may give them. Under the scratch
+    /// root: "s/hop" links to "q/z", so "s/hop/.." is "q" on disk while it reads as "s"; "s/b1" and "q/b1" are
+    /// two different folders, "s/loop" is a link to itself and "q/loop" a real folder.
+    /// </summary>
+    public static TheoryData<string, string, string, bool> WrittenFolders => new()
+    {
+        { "the book is where the folder's name leads on disk", "s/hop/../b1", "s/hop/../b1/inside.png", true },
+        { "a name that climbs back to the folder the name only reads as", "s/hop/../b1", "s/hop/../b1/../../s/b1/inside.png", false },
+        { "a folder that never resolves, reached another way by the name", "s/loop/b1", "s/hop/../loop/b1/inside.png", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrittenFolders))]
+    public void A_book_folder_written_with_dots_after_a_link_is_the_folder_the_file_system_reaches(string what, string folder, string path, bool inside)
+    {
+        foreach (var dir in new[] { "s/b1", "q/z", "q/b1", "q/loop/b1" }) Directory.CreateDirectory(Path.Combine(root.FullName, dir));
+        foreach (var file in new[] { "s/b1/inside.png", "q/b1/inside.png", "q/loop/b1/inside.png" }) File.WriteAllText(Path.Combine(root.FullName, file), "x");
+        Directory.CreateSymbolicLink(Path.Combine(root.FullName, "s", "hop"), Path.Combine(root.FullName, "q", "z"));
+        Directory.CreateSymbolicLink(Path.Combine(root.FullName, "s", "loop"), Path.Combine(root.FullName, "s", "loop"));
+        Assert.True(inside == BookFilePath.IsInside(root.FullName + "/" + folder, root.FullName + "/" + path), what);
     }
 }

@@ -113,16 +113,28 @@ public sealed class DatasetLoaderTests
     }
 
     [Fact]
-    public void A_repeated_set_up_without_Quit_tears_down_then_fails_on_the_first_entry_leaving_nothing_registered()
+    public void A_repeated_set_up_without_Quit_tears_down_then_fails_on_the_first_entry_and_the_old_pages_hear_nothing_more()
     {
         using var book = ThreeOfFive();
         using var scene = new TrackedScene(book).Started();
+        scene.Set("p1", Quell.Tracking.TrackingStatus.Tracked);
+        var oldHandler = scene.Target("p1").GetComponent<VantorTrackableEventHandler>()!;
         Assert.Throws<ArgumentException>(() => scene.DatasetLoader.SetUp());
+        // Torn down: the old book's pages and handlers are gone and the tracker is stopped until a book binds.
         Assert.Empty(scene.Session.GetTargets());
-        // Nothing is registered any more: clearing the map and starting the tracker's callbacks binds nothing.
+        Assert.False(oldHandler.IsAlive());
+        Assert.False(scene.Session.Tracker.IsRunning);
+        // A page of the old book in view later, with the tracker running again, reaches no handler: nothing is
+        // placed and nothing is logged.
         scene.Viewer.State.Clear();
+        Assert.True(scene.Session.Tracker.Start());
+        scene.Log.Clear();
+        scene.Set("p1", Quell.Tracking.TrackingStatus.Tracked);
         scene.Scene.Run(2);
         Assert.Empty(scene.Session.GetTargets());
+        Assert.Empty(scene.Log.Messages);
+        // The callback withdrawn by this set-up is seen in the test of a failed set-up before the tracker started:
+        // once started, the tracker runs its callbacks no more.
     }
 
     [Fact]

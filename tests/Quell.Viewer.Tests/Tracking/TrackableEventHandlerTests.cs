@@ -111,6 +111,18 @@ public sealed class TrackableEventHandlerTests
     }
 
     [Fact]
+    public void A_preview_is_shown_also_when_its_template_was_switched_off_after_the_start()
+    {
+        using var book = Book();
+        using var scene = new TrackedScene(book).Started();
+        scene.Preview.SetActive(false);
+        scene.Set("clip", TrackingStatus.Tracked);
+        var card = scene.Target("clip").Transform.GetChild(0).SceneObject;
+        Assert.True(card.ActiveInHierarchy);
+        Assert.False(scene.Preview.ActiveSelf);
+    }
+
+    [Fact]
     public void A_preview_is_laid_on_a_page_whose_own_rotation_is_reset_in_the_found_call()
     {
         using var book = Book();
