@@ -75,10 +75,6 @@ public static class ComponentRegistry
     /// <summary>A fast constructor for a registered type; looked up once per type by the template reader.</summary>
     internal static Func<Component> FactoryOf(string name) => byName[name].Create;
 
-    private static Func<Component> MakeFactory(Type type)
-    {
-        // The runtime's invoker, not a compiled expression: the expression compiler alone maps megabytes of code.
-        var constructor = ConstructorInvoker.Create(type.GetConstructor(Type.EmptyTypes)!);
-        return () => (Component)constructor.Invoke();
-    }
+    // The runtime's activator (see FieldAccess), not a compiled expression: the expression compiler alone maps megabytes of code.
+    private static Func<Component> MakeFactory(Type type) => () => (Component)FieldAccess.Construct(type);
 }
