@@ -13,6 +13,56 @@ public sealed class TemplateMakingTests
         public Refusing() => throw new InvalidDataException("refused in its constructor");
     }
 
+    /// <summary>What the content classes below ran, in order.</summary>
+    private static readonly List<string> Ran = new();
+
+    /// <summary>Content code of every kind: static state made by a static constructor and by an initializer, steps, a lambda, a routine.</summary>
+    public sealed class Readied : Component
+    {
+        private static readonly int Order = Note("static constructor");
+        private static readonly Counter Shared = new();
+        public int Speed = Note("constructor");
+
+        static Readied() => Note("explicit static constructor");
+
+        protected override void OnCreated() => Note($"created {Order} {Shared.Value}");
+
+        protected override void OnEnabled() => Note("enabled");
+
+        protected override void OnStarted()
+        {
+            Note("started");
+            Array.ForEach([1, 2], i => Note($"lambda {i}"));
+        }
+
+        protected override void OnUpdate() => Note($"update {new Counter().Value}");
+
+        public IEnumerable<int> Routine()
+        {
+            Note("routine");
+            yield return Speed;
+        }
+
+        private static int Note(string step)
+        {
+            lock (Ran) Ran.Add(step);
+            return 1;
+        }
+    }
+
+    /// <summary>A class with an initializer only (its static state may be made whenever the runtime likes), used by a step.</summary>
+    public sealed class Counter
+    {
+        private static readonly int Start = Remember();
+        public int Value = Start;
+
+        private static int Remember()
+        {
+            lock (Ran) Ran.Add("counter's static initializer");
+            return 5;
+        }
+    }
+
     private const string Model = """
     { "name": "model", "components": [ { "type": "Everything", "fields": {
         "Names": ["a", "b"], "Path": [[0, 0, 1], [0, 1, 0]], "Tuning": { "Speed": 3, "Steps": [1, 2] },
@@ -24,6 +74,7 @@ public sealed class TemplateMakingTests
     {
         TemplateTestSetup.Register();
         ComponentRegistry.Register(typeof(Refusing));
+        ComponentRegistry.Register(typeof(Readied));
         _ = new Quell.Engine.Scene();
         Probe.Log.Clear();
     }
@@ -52,6 +103,26 @@ public sealed class TemplateMakingTests
         Assert.NotSame(a.Tuning.Steps, b.Tuning.Steps);
         Assert.NotSame(a.Tunings[0], b.Tunings[0]);
         Assert.Empty(Probe.Log);
+    }
+
+    [Fact]
+    public void Readying_the_code_of_a_templates_components_runs_none_of_it()
+    {
+        var document = TemplateReader.Parse("""{ "name": "m", "components": [ { "type": "Readied", "fields": { "Speed": 3 } }, { "type": "Probe" } ], "children": [ { "name": "c", "components": [ { "type": "Readied" } ] } ] }""", "m.json");
+        lock (Ran) Ran.Clear();
+        long compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
+        int readied = ComponentRegistry.PrepareCode(document);
+        // The steps, the routine and the lambda of the content class (and its constructors), once per process;
+        // this build compiles them just in time, so readying them compiles them here.
+        Assert.True(readied >= 8, $"{readied} methods readied");
+        Assert.True(JitInfo.GetCompiledMethodCount(currentThread: true) - compiled >= 8, "the component's code was not compiled");
+        Assert.Equal(0, ComponentRegistry.PrepareCode(document));
+        Assert.Empty(Ran);
+        Assert.Empty(Probe.Log);
+
+        var made = TemplateReader.Instantiate(document, null);
+        Assert.Equal(3, made.GetComponent<Readied>()!.Speed);
+        Assert.Equal(["static constructor", "counter's static initializer", "explicit static constructor", "constructor", "constructor", "created 1 5", "enabled", "created 1 5", "enabled"], Ran);
     }
 
     [Fact]
