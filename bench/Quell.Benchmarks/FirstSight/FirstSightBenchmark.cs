@@ -66,7 +66,7 @@ public static class FirstSightBenchmark
         Console.WriteLine("  'drawn' = the frames after it, the model drawn again (what drawing it costs at all); the last column = placing / drawn");
         Console.WriteLine("  'drawn/move' = the drawn frame against the move frame: the least the placing ratio can come to; 'again' (warm) = the same model");
         Console.WriteLine("  placed once more in the process after the first was taken away, so its own code has run once (the difference is that first run)");
-        Console.WriteLine("  under ours: the placing frame's parts (ms): opening, first asset, instance, the benchmark's own fitting, then each frame step in the placing, drawn and move frames");
+        Console.WriteLine("  under ours: the placing frame's parts (ms): opening, first asset, instance, the benchmark's own fitting, the collections (of any generation) in it, then each frame step in the placing, drawn and move frames");
         Console.WriteLine($"{"model",-22} {"mode",-7} {"placing",8} {"move",7} {"ratio",7} {"drawn",7} {"ratio",7} {"drawn/move",10} {"again",7}");
         bool met = true;
         int drawnOver = 0, measured = 0;
@@ -230,10 +230,12 @@ public static class FirstSightBenchmark
         // What the viewer's loader does in the frame a page is found (AssetBundleLoader): open the bundle, make
         // its first asset, instantiate it and put it in place; the bundle is closed a little later.
         double open = 0, load = 0, clone = 0, fit = 0;
+        int collections = 0;
         ContentBundle? bundle = null;
         SceneObject? made = null;
         double Place() => Time(() =>
         {
+            int before = GC.CollectionCount(0);
             var clock = Stopwatch.StartNew();
             bundle = ContentBundle.LoadFromFile(bundlePath) ?? throw new InvalidOperationException($"{bundlePath} did not open");
             open = clock.Elapsed.TotalMilliseconds;
@@ -245,6 +247,7 @@ public static class FirstSightBenchmark
             Fit(made);
             fit = clock.Elapsed.TotalMilliseconds - open - load - clone;
             scene.Step();
+            collections = GC.CollectionCount(0) - before;
         });
         runs?.Start();
         double placing = Place();
@@ -261,7 +264,7 @@ public static class FirstSightBenchmark
         double[] MedianSteps(List<double[]> frames) => Enumerable.Range(0, FramePhaseClock.Steps.Length).Select(i => Median(frames.Select(m => m[i]))).ToArray();
         var moveMedian = MedianSteps(moveSteps);
         var drawnMedian = MedianSteps(drawnSteps);
-        string parts = FormattableString.Invariant($"open {open:0.0} load {load:0.0} clone {clone:0.0} fit {fit:0.0} | frame steps placing/drawn/move: ")
+        string parts = FormattableString.Invariant($"open {open:0.0} load {load:0.0} clone {clone:0.0} fit {fit:0.0} collections {collections} | frame steps placing/drawn/move: ")
             + string.Join(" ", FramePhaseClock.Steps.Select((name, i) => FormattableString.Invariant($"{name} {placingSteps[i]:0.0}/{drawnMedian[i]:0.0}/{moveMedian[i]:0.0}")));
         // The same model placed once more in this process, after the first was taken away (a page lost and found
         // again): what the placing frame costs once the model's own code has run; the difference is its first run.

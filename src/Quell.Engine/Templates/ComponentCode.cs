@@ -9,19 +9,23 @@ namespace Quell.Engine.Templates;
 /// Readies the machine code of component classes ahead of their first run, without running any of it: each
 /// method, constructor and accessor a class and its bases outside this engine declare, those of the classes the
 /// compiler made for their lambdas and routines, and the methods their code calls (read from its IL: the engine's
-/// look-ups, getters and generic methods at the type arguments the content uses, and what those call in turn,
-/// to a small depth). Readying binds ahead-of-time code to the process or compiles a method that has none, and
+/// look-ups, getters and generic methods at the type arguments the content uses). Readying binds ahead-of-time code to the process or compiles a method that has none, and
 /// loads the types in its signature; it never runs a method or a static constructor. Component classes named as
 /// type arguments (the content adding or finding components) have their frame steps looked up here too. Safe on
 /// any thread.
 /// </summary>
 internal static class ComponentCode
 {
-    /// <summary>How many calls deep from a component's own methods the callees are readied.</summary>
-    private const int CalleeDepth = 2;
+    /// <summary>
+    /// How many calls deep from a component's own methods the callees are readied. One: readying what those call in
+    /// turn as well left fewer first runs in the placing frame, yet made one sample model's first frame steps about
+    /// a millisecond slower (first-sight benchmark), for no first run the runtime reports.
+    /// </summary>
+    private const int CalleeDepth = 1;
 
     private static readonly ConcurrentDictionary<Type, bool> Classes = new();
-    private static readonly ConcurrentDictionary<(RuntimeMethodHandle, RuntimeTypeHandle), bool> Methods = new();
+    /// <summary>Methods readied so far, with how many calls deep their callees were readied.</summary>
+    private static readonly ConcurrentDictionary<(RuntimeMethodHandle, RuntimeTypeHandle), int> Methods = new();
     private static readonly Lazy<OpCode[]> OneByte = new(() => OpCodeTable(false)), TwoByte = new(() => OpCodeTable(true));
 
     /// <summary>Readies <paramref name="type"/> and its bases outside the engine, once per process; the number of methods readied.</summary>
@@ -57,10 +61,27 @@ internal static class ComponentCode
     {
         if (method.IsAbstract || method.ContainsGenericParameters || method is ConstructorInfo { IsStatic: true }) return 0;
         if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return 0;
-        if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) return 0;
-        var owner = method.DeclaringType;
-        if (owner is null || !Methods.TryAdd((method.MethodHandle, owner.TypeHandle), true)) return 0;
+        if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0 || method.DeclaringType is not { } owner) return 0;
+        // A method met first as a callee and then as a component's own is walked again for its callees.
+        var key = (method.MethodHandle, owner.TypeHandle);
+        int walked = Methods.TryGetValue(key, out int deep) ? deep : -1;
+        if (walked >= depth) return 0;
+        Methods[key] = depth;
         int count = 0;
+        if (walked < 0)
+        {
+            if (!Ready(method, owner)) return 0;
+            count++;
+        }
+        if (depth > 0)
+            foreach (var callee in Callees(method))
+                count += PrepareMethod(callee, depth - 1);
+        return count;
+    }
+
+    /// <summary>Binds or compiles <paramref name="method"/>; false when the runtime cannot ready it ahead (it is then bound where it first runs).</summary>
+    private static bool Ready(MethodBase method, Type owner)
+    {
         try
         {
             var instantiation = owner.IsGenericType || method.IsGenericMethod
@@ -75,17 +96,12 @@ internal static class ComponentCode
             if (method.IsGenericMethod)
                 foreach (var argument in method.GetGenericArguments())
                     if (typeof(Component).IsAssignableFrom(argument) && !argument.IsAbstract) ComponentTypeInfo.Steps(argument);
-            count++;
+            return true;
         }
         catch (Exception error) when (error is not OutOfMemoryException)
         {
-            // A method the runtime cannot ready ahead is bound where it first runs, as without this.
-            return 0;
+            return false;
         }
-        if (depth > 0)
-            foreach (var callee in Callees(method))
-                count += PrepareMethod(callee, depth - 1);
-        return count;
     }
 
     /// <summary>The methods and constructors <paramref name="method"/>'s IL calls, creates or takes the address of.</summary>
