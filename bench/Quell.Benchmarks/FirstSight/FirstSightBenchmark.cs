@@ -205,7 +205,8 @@ public static class FirstSightBenchmark
         var phases = new FramePhaseClock(scene);
         // Listening is set up before the idle frames, so that its own start is not listed.
         using var runs = firstRuns ? new FirstRuns() : null;
-        var prefetch = warm ? ContentBundle.PrefetchAsync(bundlePath) : Task.FromResult(true);
+        var prefetchClock = Stopwatch.StartNew();
+        var prefetch = warm ? ContentBundle.PrefetchAsync(bundlePath).ContinueWith(t => { prefetchClock.Stop(); return t.Result; }, TaskScheduler.Default) : Task.FromResult(true);
         for (int i = 0; i < IdleFrames || !prefetch.IsCompleted; i++) scene.Step();
         if (!prefetch.Result) throw new InvalidOperationException($"{bundlePath} did not prefetch");
         // Idle frames until the uploads and the rehearsal of the prefetched model are done, as a reader's
@@ -264,7 +265,7 @@ public static class FirstSightBenchmark
         double[] MedianSteps(List<double[]> frames) => Enumerable.Range(0, FramePhaseClock.Steps.Length).Select(i => Median(frames.Select(m => m[i]))).ToArray();
         var moveMedian = MedianSteps(moveSteps);
         var drawnMedian = MedianSteps(drawnSteps);
-        string parts = FormattableString.Invariant($"open {open:0.0} load {load:0.0} clone {clone:0.0} fit {fit:0.0} collections {collections} | frame steps placing/drawn/move: ")
+        string parts = FormattableString.Invariant($"open {open:0.0} load {load:0.0} clone {clone:0.0} fit {fit:0.0} collections {collections}{(warm ? $" (prefetch {prefetchClock.Elapsed.TotalMilliseconds:0} ms on a worker)" : "")} | frame steps placing/drawn/move: ")
             + string.Join(" ", FramePhaseClock.Steps.Select((name, i) => FormattableString.Invariant($"{name} {placingSteps[i]:0.0}/{drawnMedian[i]:0.0}/{moveMedian[i]:0.0}")));
         // The same model placed once more in this process, after the first was taken away (a page lost and found
         // again): what the placing frame costs once the model's own code has run; the difference is its first run.
