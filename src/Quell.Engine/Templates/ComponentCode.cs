@@ -17,9 +17,9 @@ namespace Quell.Engine.Templates;
 internal static class ComponentCode
 {
     /// <summary>
-    /// How many calls deep from a component's own methods the callees are readied. One: readying what those call in
-    /// turn as well left fewer first runs in the placing frame, yet made one sample model's first frame steps about
-    /// a millisecond slower (first-sight benchmark), for no first run the runtime reports.
+    /// How many calls deep from a component's own methods the callees are readied. One: two left only a few
+    /// first runs fewer in the placing frame (first-sight benchmark, --first-runs) for a walk through much more of
+    /// the engine.
     /// </summary>
     private const int CalleeDepth = 1;
 
