@@ -26,7 +26,8 @@ namespace Quell.Benchmarks.FirstSight;
 /// after taking the first away ("again"), which shows how much of the placing frame was the model's own code
 /// running for the first time. The processes run the benchmark's ReadyToRun copy
 /// (published first, as scripts/run.sh publishes the viewer), since a reader's viewer runs compiled ahead of time.
-/// Options: --repeat N (processes per figure, default 3), --jit (run them from this build instead).
+/// Options: --repeat N (processes per figure, default 3), --jit (run them from this build instead), --first-runs (no
+/// figures: list what the runtime does for the first time in each model's warm placing frame, see <see cref="FirstRuns"/>).
 /// </summary>
 public static class FirstSightBenchmark
 {
@@ -36,7 +37,7 @@ public static class FirstSightBenchmark
     public static int Run(string[] args)
     {
         int one = Array.IndexOf(args, "--one");
-        if (one >= 0) return RunOne(args[one + 1], args[Array.IndexOf(args, "--mode") + 1]);
+        if (one >= 0) return RunOne(args[one + 1], args[Array.IndexOf(args, "--mode") + 1], args.Contains("--first-runs"));
         int repeat = Array.IndexOf(args, "--repeat");
         int repeats = repeat >= 0 && repeat + 1 < args.Length && int.TryParse(args[repeat + 1], out int r) ? Math.Max(1, r) : 3;
 
@@ -48,13 +49,24 @@ public static class FirstSightBenchmark
             compiled = "ReadyToRun";
         }
         using var display = new VirtualScreen(1920, 1080);
+        if (args.Contains("--first-runs"))
+        {
+            Console.WriteLine($"what the runtime did for the first time on the main thread in the warm placing frame ({compiled})");
+            foreach (var bundle in bundles)
+            {
+                var lines = ChildOutput(program, bundle, "warm", "--first-runs").Where(l => l.StartsWith("FIRST ", StringComparison.Ordinal)).Select(l => l[6..]).ToList();
+                Console.WriteLine($"{Path.GetFileNameWithoutExtension(bundle)}: {lines.Count(l => l.StartsWith("bound"))} methods bound, {lines.Count(l => l.StartsWith("compiled"))} compiled, {lines.Count(l => l.StartsWith("loaded"))} types loaded");
+                foreach (var line in lines) Console.WriteLine("    " + line);
+            }
+            return 0;
+        }
         Console.WriteLine($"frame ms at 1280×720 (uncapped), median of {repeats} processes per figure ({compiled}); each process places one model once");
         Console.WriteLine("  baselines: raylib LoadModel + DrawModel in the frame; SharpGLTF parse + OpenCV decode + upload by hand + draw in the frame");
         Console.WriteLine("  'move' = the same frame with the camera move and nothing placed (each path's own); ratio = placing frame / move frame (goal ≤ 1.2);");
         Console.WriteLine("  'drawn' = the frames after it, the model drawn again (what drawing it costs at all); the last column = placing / drawn");
         Console.WriteLine("  'drawn/move' = the drawn frame against the move frame: the least the placing ratio can come to; 'again' (warm) = the same model");
         Console.WriteLine("  placed once more in the process after the first was taken away, so its own code has run once (the difference is that first run)");
-        Console.WriteLine("  under ours: the placing frame's parts (ms): opening, first asset, instance, the benchmark's own fitting, then each frame step in the placing, drawn and move frames");
+        Console.WriteLine("  under ours: the placing frame's parts (ms): opening, first asset, instance, the benchmark's own fitting, the collections (of any generation) in it, then each frame step in the placing, drawn and move frames");
         Console.WriteLine($"{"model",-22} {"mode",-7} {"placing",8} {"move",7} {"ratio",7} {"drawn",7} {"ratio",7} {"drawn/move",10} {"again",7}");
         bool met = true;
         int drawnOver = 0, measured = 0;
@@ -128,25 +140,30 @@ public static class FirstSightBenchmark
 
     private static Figures? Child(string program, string bundle, string mode)
     {
-        var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { program, "firstsight", "--one", bundle, "--mode", mode }) info.ArgumentList.Add(argument);
-        using var process = Process.Start(info)!;
-        var error = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
-        if (line is null)
-        {
-            Console.Error.WriteLine($"firstsight {mode} {bundle}: no result (exit {process.ExitCode}) {error.Result.Split('\n').FirstOrDefault()}");
-            return null;
-        }
+        var output = ChildOutput(program, bundle, mode);
+        var line = output.FirstOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal));
+        if (line is null) return null;
         var parts = line.Split(' ');
-        string breakdown = output.Split('\n').FirstOrDefault(l => l.StartsWith("PARTS ", StringComparison.Ordinal))?["PARTS ".Length..].Trim() ?? "";
+        string breakdown = output.FirstOrDefault(l => l.StartsWith("PARTS ", StringComparison.Ordinal))?["PARTS ".Length..].Trim() ?? "";
         return new Figures(double.Parse(parts[1]), double.Parse(parts[2]), double.Parse(parts[3]), breakdown, parts.Length > 4 ? double.Parse(parts[4]) : double.NaN);
     }
 
-    /// <summary>One first sight in this process; prints "RESULT placing move next" in ms.</summary>
-    private static int RunOne(string bundle, string mode)
+    /// <summary>The lines a child process printed; a child that printed no result is named on standard error.</summary>
+    private static string[] ChildOutput(string program, string bundle, string mode, params string[] more)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { program, "firstsight", "--one", bundle, "--mode", mode }.Concat(more)) info.ArgumentList.Add(argument);
+        using var process = Process.Start(info)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd().Split('\n');
+        process.WaitForExit();
+        if (!output.Any(l => l.StartsWith("RESULT ", StringComparison.Ordinal)))
+            Console.Error.WriteLine($"firstsight {mode} {bundle}: no result (exit {process.ExitCode}) {error.Result.Split('\n').FirstOrDefault()}");
+        return output;
+    }
+
+    /// <summary>One first sight in this process; prints "RESULT placing move next" in ms (and with <paramref name="firstRuns"/> a "FIRST" line for each first run in the placing frame).</summary>
+    private static int RunOne(string bundle, string mode, bool firstRuns)
     {
         EngineLog.SetConsole(false);
         ContentModule.Register();
@@ -173,7 +190,7 @@ public static class FirstSightBenchmark
         if (mode is "cold" or "warm") scene.AddSystem(rehearsal);
         var result = mode switch
         {
-            "cold" or "warm" => Ours(host, scene, bundle, mode == "warm", rehearsal),
+            "cold" or "warm" => Ours(host, scene, bundle, mode == "warm", rehearsal, firstRuns),
             "raylib" => Plain(host, scene, camera, drawing => drawing.LoadWithRaylib(ExtractModel(bundle))),
             "byhand" => Plain(host, scene, camera, drawing => ByHand(drawing, bundle)),
             _ => throw new ArgumentException($"unknown mode {mode}"),
@@ -182,11 +199,14 @@ public static class FirstSightBenchmark
         return 0;
     }
 
-    private static Figures Ours(RaylibWindowHost host, Scene scene, string bundlePath, bool warm, PlacementRehearsal rehearsal)
+    private static Figures Ours(RaylibWindowHost host, Scene scene, string bundlePath, bool warm, PlacementRehearsal rehearsal, bool firstRuns)
     {
         host.Attach(scene);
         var phases = new FramePhaseClock(scene);
-        var prefetch = warm ? ContentBundle.PrefetchAsync(bundlePath) : Task.FromResult(true);
+        // Listening is set up before the idle frames, so that its own start is not listed.
+        using var runs = firstRuns ? new FirstRuns() : null;
+        var prefetchClock = Stopwatch.StartNew();
+        var prefetch = warm ? ContentBundle.PrefetchAsync(bundlePath).ContinueWith(t => { prefetchClock.Stop(); return t.Result; }, TaskScheduler.Default) : Task.FromResult(true);
         for (int i = 0; i < IdleFrames || !prefetch.IsCompleted; i++) scene.Step();
         if (!prefetch.Result) throw new InvalidOperationException($"{bundlePath} did not prefetch");
         // Idle frames until the uploads and the rehearsal of the prefetched model are done, as a reader's
@@ -211,10 +231,12 @@ public static class FirstSightBenchmark
         // What the viewer's loader does in the frame a page is found (AssetBundleLoader): open the bundle, make
         // its first asset, instantiate it and put it in place; the bundle is closed a little later.
         double open = 0, load = 0, clone = 0, fit = 0;
+        int collections = 0;
         ContentBundle? bundle = null;
         SceneObject? made = null;
         double Place() => Time(() =>
         {
+            int before = GC.CollectionCount(0);
             var clock = Stopwatch.StartNew();
             bundle = ContentBundle.LoadFromFile(bundlePath) ?? throw new InvalidOperationException($"{bundlePath} did not open");
             open = clock.Elapsed.TotalMilliseconds;
@@ -226,8 +248,11 @@ public static class FirstSightBenchmark
             Fit(made);
             fit = clock.Elapsed.TotalMilliseconds - open - load - clone;
             scene.Step();
+            collections = GC.CollectionCount(0) - before;
         });
+        runs?.Start();
         double placing = Place();
+        foreach (var line in runs?.Stop() ?? []) Console.WriteLine("FIRST " + line);
         var placingSteps = phases.Last();
         var drawnSteps = new List<double[]>();
         double next = Median(Enumerable.Range(0, MoveFrames).Select(_ =>
@@ -240,7 +265,7 @@ public static class FirstSightBenchmark
         double[] MedianSteps(List<double[]> frames) => Enumerable.Range(0, FramePhaseClock.Steps.Length).Select(i => Median(frames.Select(m => m[i]))).ToArray();
         var moveMedian = MedianSteps(moveSteps);
         var drawnMedian = MedianSteps(drawnSteps);
-        string parts = FormattableString.Invariant($"open {open:0.0} load {load:0.0} clone {clone:0.0} fit {fit:0.0} | frame steps placing/drawn/move: ")
+        string parts = FormattableString.Invariant($"open {open:0.0} load {load:0.0} clone {clone:0.0} fit {fit:0.0} collections {collections}{(warm ? $" (prefetch {prefetchClock.Elapsed.TotalMilliseconds:0} ms on a worker)" : "")} | frame steps placing/drawn/move: ")
             + string.Join(" ", FramePhaseClock.Steps.Select((name, i) => FormattableString.Invariant($"{name} {placingSteps[i]:0.0}/{drawnMedian[i]:0.0}/{moveMedian[i]:0.0}")));
         // The same model placed once more in this process, after the first was taken away (a page lost and found
         // again): what the placing frame costs once the model's own code has run; the difference is its first run.

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Quell.Engine;
 using Quell.Engine.Animation;
@@ -147,6 +149,7 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
                 // The renderer makes the GPU copies of what was decoded in frames with time to spare; then the
                 // placing of the model is rehearsed once (see PlacementRehearsal).
                 foreach (var asset in bundle.contents.Assets()) GpuPreload.Offer(asset);
+                _ = LoadCodeReady.Value;
                 if (whole) PlacementRehearsal.Offer(bundle.Path);
                 return whole;
             }
@@ -376,6 +379,32 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
         }
     }
 
+    /// <summary>
+    /// Readies the code of a real open and load beyond what a prefetch runs (the logging entry points and the first
+    /// announcement of a template's warnings), once per process, running none of it; getting it also makes this
+    /// class's static state, which a prefetch alone leaves to the first real open.
+    /// </summary>
+    private static readonly Lazy<bool> LoadCodeReady = new(() =>
+    {
+        try
+        {
+            foreach (var method in new MethodBase?[]
+            {
+                typeof(ContentBundle).GetMethod(nameof(LoadFromFile), 0, [typeof(string)]),
+                typeof(ContentBundle).GetMethod(nameof(LoadAsset), 0, [typeof(string)]),
+                typeof(TemplateDocument).GetProperty(nameof(TemplateDocument.Skipped))?.GetMethod,
+                typeof(BundleContents).GetMethod(nameof(BundleContents.Announce), 0, [typeof(TemplateDocument)]),
+            })
+                if (method is not null) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return true;
+        }
+        catch (Exception error) when (error is not OutOfMemoryException)
+        {
+            // Left to the first real open, as without this.
+            return false;
+        }
+    });
+
     private static readonly Lazy<bool> ControllerReaderReady = new(() => AnimatorController.FromJson(
         """{ "parameters": [ { "name": "on", "type": "bool" } ], "layers": [ { "name": "Base", "defaultState": "A", "states": [ { "name": "A", "clip": "A" } ] } ] }""",
         "the controller reader's warm-up") is not null);
@@ -383,6 +412,8 @@ public sealed class ContentBundle : IAssetResolver, IDisposable
     /// <summary>As <see cref="Prepared"/> resolves the names of a template, decoding only.</summary>
     private bool WarmNames(TemplateDocument document, HashSet<string> warmed)
     {
+        // The code of the components the template names is readied here too, off the thread that places it.
+        ComponentRegistry.PrepareCode(document);
         bool whole = true;
         foreach (var (name, type) in document.AssetNames)
         {

@@ -75,10 +75,26 @@ public static class ComponentRegistry
     /// <summary>A fast constructor for a registered type; looked up once per type by the template reader.</summary>
     internal static Func<Component> FactoryOf(string name) => byName[name].Create;
 
-    private static Func<Component> MakeFactory(Type type)
+    /// <summary>
+    /// Readies the machine code of every component class (and rect transform class) <paramref name="document"/>
+    /// names, without running any of it (see <see cref="ComponentCode"/>), so that the frame whose instance first
+    /// wakes them neither compiles nor binds them. Static constructors do not run (they are the class's own code
+    /// and run where it first needs them). Each class is done once per process; safe on any thread.
+    /// </summary>
+    /// <returns>The number of methods readied by this call.</returns>
+    public static int PrepareCode(TemplateDocument document)
     {
-        // The runtime's invoker, not a compiled expression: the expression compiler alone maps megabytes of code.
-        var constructor = ConstructorInvoker.Create(type.GetConstructor(Type.EmptyTypes)!);
-        return () => (Component)constructor.Invoke();
+        ArgumentNullException.ThrowIfNull(document);
+        int count = 0;
+        foreach (var node in document.Nodes)
+        {
+            if (node.Rect) count += ComponentCode.Prepare(node.TransformType);
+            foreach (var component in node.Components)
+                count += ComponentCode.Prepare(component.Type);
+        }
+        return count;
     }
+
+    // The runtime's activator (see FieldAccess), not a compiled expression: the expression compiler alone maps megabytes of code.
+    private static Func<Component> MakeFactory(Type type) => () => (Component)FieldAccess.Construct(type);
 }

@@ -90,7 +90,7 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
                 renderer.SpareWorkBelow = renderer.SpareWorkUntil = double.MaxValue;
                 ContentModule.Register();
                 ComponentRegistry.Register(typeof(RehearsalProbe));
-                RehearsalProbe.Steps = 0;
+                RehearsalProbe.Steps = RehearsalProbe.LaterSteps = 0;
                 SceneKit.Camera(new Vector3(0, 0.4f, -2.5f), new Vector3(8, 0, 0));
                 SceneKit.Light(LightType.Directional, Vector3.Zero, new Vector3(30, 190, 0));
             });
@@ -103,6 +103,8 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
             Build(() => EngineObject.DestroyImmediate(cold));
             for (int i = 0; i < 5; i++) Frame();
             Assert.Equal(1, RehearsalProbe.Steps);
+            int laterSteps = RehearsalProbe.LaterSteps;
+            Assert.True(laterSteps >= 5, $"the cold instance ran {laterSteps} of its later steps");
             int yellow = 0;
             for (int p = 0; p < coldFrame.Pixels.Length; p += 4)
                 if (coldFrame.Pixels[p] > 200 && coldFrame.Pixels[p + 1] > 170 && coldFrame.Pixels[p + 2] < 110) yellow++;
@@ -112,6 +114,8 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
             PlacementRehearsal.Clear();
             Build(() => Scene.AddSystem(rehearsal));
             Assert.True(await ContentBundle.PrefetchAsync(bundle));
+            // The prefetch readied the probe's code (see ComponentRegistry.PrepareCode) without running any of it.
+            Assert.Equal(laterSteps, RehearsalProbe.LaterSteps);
             // Every frame until the rehearsal is over shows the empty scene: what it draws lands under the clear.
             for (int i = 0; i < 20 && (rehearsal.Rehearsed == 0 || Build(() => rehearsal.Busy)); i++)
             {
@@ -121,6 +125,7 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
                 Assert.True(differing == 0, $"{differing} bytes of frame {i} of the rehearsal differ from the empty scene");
             }
             Assert.Equal(1, rehearsal.Rehearsed);
+            Assert.Equal(laterSteps, RehearsalProbe.LaterSteps);
             // The square, the sprite and the line each went through a draw of their own kind under the clear.
             Assert.Equal(3, Build(() => renderer.LastRehearsedItems));
             Assert.Equal(1, RehearsalProbe.Steps);
@@ -145,12 +150,25 @@ public sealed class FirstSightTests(WindowFixture window) : RenderTest(window), 
         }
     }
 
-    /// <summary>Content code in the rehearsal test's model: counts its created steps.</summary>
+    /// <summary>Content code in the rehearsal test's model: counts its created steps, and apart from them every later step.</summary>
     public sealed class RehearsalProbe : Component
     {
         public static int Steps;
+        public static int LaterSteps;
 
         protected override void OnCreated() => Steps++;
+
+        protected override void OnEnabled() => LaterSteps++;
+
+        protected override void OnStarted() => LaterSteps++;
+
+        protected override void OnUpdate() => LaterSteps++;
+
+        protected override void OnLateUpdate() => LaterSteps++;
+
+        protected override void OnDisabled() => LaterSteps++;
+
+        protected override void OnDestroyed() => LaterSteps++;
     }
 
     private static SceneObject Place(string path)
