@@ -105,6 +105,8 @@ internal static class ComponentCode
     }
 
     /// <summary>The methods and constructors <paramref name="method"/>'s IL calls, creates or takes the address of.</summary>
+    // Walked by hand over the runtime's own opcode table: only the method tokens are wanted, and the runtime has
+    // no reader of a loaded method's IL that would give them.
     private static List<MethodBase> Callees(MethodBase method)
     {
         var found = new List<MethodBase>();
