@@ -60,32 +60,6 @@ public sealed class FocusSoakTests(FocusWindow window)
                 reader.StepUntil(() => reader.PlacedOn("page-02")?.Name == "Windmill", "the windmill back on its page", maxFrames: 60);
             }
 
-            // Bundle files close half a second of game time after a load; measure once they have, and once the
-            // viewer's background work on the book's bundles (the prefetch on its worker, then the uploads and
-            // placement rehearsals it offers, which compile the programs the content needs) is done. On a busy
-            // machine the prefetch can still be decoding after the first cycle.
-            void Settle()
-            {
-                if (reader.Scene.GetSystem<BundleWarmer>()?.Work is { } prefetch && !prefetch.Wait(TimeSpan.FromSeconds(120)))
-                    throw new Xunit.Sdk.XunitException("the book's bundles were still being prefetched after two minutes");
-                // That work waits for frames with time to spare, which a loaded machine may not give for many
-                // frames: here every frame counts as spare, so it is all done before the measurement.
-                var renderer = window.Host.Renderer;
-                double below = renderer.SpareWorkBelow, until = renderer.SpareWorkUntil;
-                renderer.SpareWorkBelow = renderer.SpareWorkUntil = double.MaxValue;
-                try
-                {
-                    var rehearsal = reader.Scene.GetSystem<PlacementRehearsal>();
-                    for (int i = 0; i < 600 && (GpuPreload.Count > 0 || PlacementRehearsal.WaitingCount > 0 || rehearsal?.Busy == true); i++) reader.Scene.Step();
-                    reader.Scene.Run(40);
-                }
-                finally
-                {
-                    renderer.SpareWorkBelow = below;
-                    renderer.SpareWorkUntil = until;
-                }
-            }
-
             Footprint Measure() => new(
                 reader.Scene.FindAll<Transform>().Count,
                 Asset.LiveCount,
@@ -95,10 +69,10 @@ public sealed class FocusSoakTests(FocusWindow window)
             var clock = System.Diagnostics.Stopwatch.StartNew();
             long startFrame = reader.Scene.FrameCount;
             Cycle();
-            Settle();
+            reader.SettleBackgroundWork();
             var first = Measure();
             for (int i = 1; i < Cycles; i++) Cycle();
-            Settle();
+            reader.SettleBackgroundWork();
             var last = Measure();
             Console.WriteLine($"focus soak: {Cycles} cycles, {reader.Scene.FrameCount - startFrame} frames in {clock.Elapsed.TotalSeconds:0.0} s; {last}");
 

@@ -47,10 +47,9 @@ public sealed class FoundLostWindowSoakTests(FocusWindow window, ITestOutputHelp
                 reader.StepUntil(() => reader.PlacedOn("page-04") is null, "the video card gone", maxFrames: 120);
             }
 
-            // Bundle files close half a second of game time after a load; measure once they have.
             Footprint Measure()
             {
-                reader.Scene.Run(20);
+                reader.SettleBackgroundWork();
                 renderer.WaitForGpu();
                 return new Footprint(
                     reader.Scene.FindAll<Transform>().Count,

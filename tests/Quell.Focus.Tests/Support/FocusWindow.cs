@@ -109,6 +109,34 @@ public sealed class Reader(FocusWindow window, ViewerRun run, string galleryFold
     }
 
     /// <summary>
+    /// Runs frames until the viewer's background work on the book's bundles is done (the prefetch on its worker,
+    /// then the uploads and placement rehearsals it offers, which compile the programs the content needs), and
+    /// then frames enough for bundle files, which close half a second of game time after a load, to have closed.
+    /// On a busy machine the prefetch can still be decoding after the first cycle of a soak.
+    /// </summary>
+    public void SettleBackgroundWork()
+    {
+        if (Scene.GetSystem<BundleWarmer>()?.Work is { } prefetch && !prefetch.Wait(TimeSpan.FromSeconds(120)))
+            throw new Xunit.Sdk.XunitException("the book's bundles were still being prefetched after two minutes");
+        // That work waits for frames with time to spare, which a loaded machine may not give for many
+        // frames: here every frame counts as spare, so it is all done before the measurement.
+        var renderer = window.Host.Renderer;
+        double below = renderer.SpareWorkBelow, until = renderer.SpareWorkUntil;
+        renderer.SpareWorkBelow = renderer.SpareWorkUntil = double.MaxValue;
+        try
+        {
+            var rehearsal = Scene.GetSystem<Quell.Content.PlacementRehearsal>();
+            for (int i = 0; i < 600 && (GpuPreload.Count > 0 || Quell.Content.PlacementRehearsal.WaitingCount > 0 || rehearsal?.Busy == true); i++) Scene.Step();
+            Scene.Run(40);
+        }
+        finally
+        {
+            renderer.SpareWorkBelow = below;
+            renderer.SpareWorkUntil = until;
+        }
+    }
+
+    /// <summary>
     /// Presses, waits until a frame has seen the press, then releases and waits until a frame has seen that:
     /// on a loaded machine a press and release between two polls of the window would go unseen.
     /// </summary>
