@@ -13,9 +13,14 @@ public sealed class VirtualScreen : IDisposable
 {
     private readonly Process? xvfb;
 
-    public VirtualScreen(int width = 1280, int height = 720)
+    public VirtualScreen(int width = 1280, int height = 720) : this(width, height, forThisProcess: true) { }
+
+    /// <summary>A screen of its own for child programs (pass them <see cref="Display"/>), started whatever this process's display is, which it leaves alone.</summary>
+    public static VirtualScreen ForChildPrograms(int width = 1280, int height = 720) => new(width, height, forThisProcess: false);
+
+    private VirtualScreen(int width, int height, bool forThisProcess)
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (forThisProcess && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) info.ArgumentList.Add(argument);
         xvfb = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
@@ -28,6 +33,7 @@ public sealed class VirtualScreen : IDisposable
             throw new InvalidOperationException("Xvfb did not report its display number");
         }
         Display = $":{display}";
+        if (!forThisProcess) return;
         Environment.SetEnvironmentVariable("DISPLAY", Display);
         // The window library reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
         setenv("DISPLAY", Display, 1);

@@ -57,48 +57,14 @@ public sealed class PlainErrorTests : IDisposable
         string noCatalogue = MakeBook("nocatalogue");
         File.Delete(Path.Combine(noCatalogue, "sample_book.json"));
         string Fill(string text) => text.Replace("{sample}", Repository.SampleBook).Replace("{nocatalogue}", noCatalogue);
-        using var screen = new OwnScreen();
+        using var screen = Quell.Backend.Raylib.Window.VirtualScreen.ForChildPrograms();
 
-        var run = DesktopProcess.Run(screen.Display, TimeSpan.FromMinutes(3), [.. arguments.Select(Fill), "--frames", "600"]);
+        var run = DesktopProcess.Run(screen.Display!, TimeSpan.FromMinutes(3), [.. arguments.Select(Fill), "--frames", "600"]);
 
         Assert.True(run.ExitCode == 1, $"{what}: exit code {run.ExitCode}, expected 1; it said: {run.Errors}");
         Assert.Contains(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => line.Contains(Fill(expected), StringComparison.Ordinal));
         Assert.DoesNotContain("   at ", run.Errors + run.Output);
         Assert.DoesNotContain("Exception", run.Errors + run.Output);
-    }
-
-    /// <summary>A virtual X screen for a child program only: this process's own display, if any, is left alone.</summary>
-    private sealed class OwnScreen : IDisposable
-    {
-        private readonly System.Diagnostics.Process xvfb;
-
-        public OwnScreen()
-        {
-            var info = new System.Diagnostics.ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) info.ArgumentList.Add(argument);
-            xvfb = System.Diagnostics.Process.Start(info)!;
-            xvfb.ErrorDataReceived += (_, _) => { };
-            xvfb.BeginErrorReadLine();
-            var line = xvfb.StandardOutput.ReadLineAsync();
-            if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out int display))
-            {
-                Dispose();
-                throw new InvalidOperationException("Xvfb did not report its display number");
-            }
-            Display = $":{display}";
-        }
-
-        public string Display { get; } = "";
-
-        public void Dispose()
-        {
-            if (!xvfb.HasExited)
-            {
-                xvfb.Kill();
-                xvfb.WaitForExit(5000);
-            }
-            xvfb.Dispose();
-        }
     }
 
     private string MakeBook(string name, string? catalogue = null, bool removeDataset = false)
