@@ -79,27 +79,10 @@ public sealed record UserSettings
     public bool Save(string? path = null)
     {
         path ??= DefaultPath;
-        string temporary = path + ".tmp-" + Guid.NewGuid().ToString("N");
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.WriteAllText(temporary, JsonSerializer.Serialize(this, UserSettingsJson.Default.UserSettings));
-            File.Move(temporary, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"host: the settings cannot be saved to {path} ({e.Message})");
-            try
-            {
-                if (File.Exists(temporary)) File.Delete(temporary);
-            }
-            catch (IOException)
-            {
-                // A temporary file that cannot be removed is left; its name says what it is.
-            }
-            return false;
-        }
+        byte[] text = JsonSerializer.SerializeToUtf8Bytes(this, UserSettingsJson.Default.UserSettings);
+        if (Host.WholeFile.TryWrite(path, text, out var problem)) return true;
+        EngineLog.Error($"host: the settings cannot be saved to {path} ({problem})");
+        return false;
     }
 }
 

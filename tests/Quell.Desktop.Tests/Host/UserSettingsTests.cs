@@ -16,7 +16,7 @@ public sealed class UserSettingsTests : IDisposable
         var saved = new UserSettings { Library = "/books", LastBook = "/books/atlas", WindowWidth = 1600, WindowHeight = 900 };
         Assert.True(saved.Save(path));
         Assert.Equal(saved, UserSettings.Load(path));
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp-*"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.part"));
     }
 
     [Theory]

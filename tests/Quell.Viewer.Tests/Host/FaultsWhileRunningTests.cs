@@ -97,8 +97,11 @@ public sealed class FaultsWhileRunningTests : IDisposable
         using var log = new CaptureLogSink();
         var book = CopyOfSampleBook();
         using var run = Start(book, "20 look page-03\n60 look page-02\n");
-        // The book's bundles are prefetched from the frame that files the catalogue on.
-        Assert.True(RunUntil(run.Scene, () => run.Scene.GetSystem<BundleWarmer>()?.Work is { IsCompleted: true }, 60), "the bundles were not prefetched");
+        // The book's bundles are prefetched from the frame that files the catalogue on; the frames wait for the
+        // prefetch to finish, so that the page is looked at only after the change however long the prefetch takes.
+        Assert.True(RunUntil(run.Scene, () => run.Scene.GetSystem<BundleWarmer>()?.Work is not null, 60), "no prefetch began");
+        var prefetch = run.Scene.GetSystem<BundleWarmer>()!.Work!;
+        Assert.True(SpinWait.SpinUntil(() => prefetch.IsCompleted, TimeSpan.FromSeconds(60)), "the bundles were not prefetched");
         Assert.True(run.Scene.FrameCount < 20, "the page was looked at before the change");
         var globe = Path.Combine(book.Folder, "bundles", "globe.bundle");
         switch (change)
@@ -245,12 +248,12 @@ public sealed class FaultsWhileRunningTests : IDisposable
         var path = Path.Combine(folder, "shot.png");
         using (undo)
         {
-            Assert.False(ScreenshotSaver.TryWrite(path, new byte[200_000], out var problem));
+            Assert.False(WholeFile.TryWrite(path, new byte[200_000], out var problem));
             Assert.NotEmpty(problem);
             if (Directory.Exists(folder)) Assert.Empty(Directory.GetFileSystemEntries(folder));
         }
         if (File.Exists(folder)) File.Delete(folder);
-        Assert.True(ScreenshotSaver.TryWrite(path, [1, 2, 3], out _));
+        Assert.True(WholeFile.TryWrite(path, [1, 2, 3], out _));
         Assert.Equal([path], Directory.GetFileSystemEntries(folder));
         Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
     }
