@@ -77,6 +77,37 @@ public sealed class CameraFaultTests
         public void Dispose() => inner.Dispose();
     }
 
+    /// <summary>
+    /// Starts a session on <paramref name="camera"/> with the book's one page loaded and active, recording the
+    /// session's camera changes, and runs until the page is tracked.
+    /// </summary>
+    private static (Scene Scene, TrackingSession Session, ImageTarget Page, List<(bool Back, string Problem)> Changes) TrackOnePage(
+        TestBook book, ICameraSource camera, IPageTracker tracker, bool threaded, double seconds)
+    {
+        var scene = new Scene();
+        if (!threaded) scene.Clock.FixedStep = 1.0 / 30;
+        _ = new SceneObject("ARCamera");
+        var session = TrackingSession.Start(scene, camera, tracker,
+            new TrackingSessionOptions { Threaded = threaded, CameraRetrySeconds = 0.05 });
+        try
+        {
+            var changes = new List<(bool Back, string Problem)>();
+            session.CameraChanged += (back, problem) => changes.Add((back, problem));
+            scene.Run(2);
+            var dataset = session.Tracker.CreateDataset();
+            Assert.True(dataset.Load(book.DatasetPath));
+            Assert.True(session.Tracker.ActivateDataset(dataset));
+            var page = Assert.Single(session.GetTargets());
+            Assert.True(RunUntil(scene, () => page.Status == TrackingStatus.Tracked, seconds), "the page was never tracked");
+            return (scene, session, page, changes);
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+    }
+
     private static bool RunUntil(Scene scene, Func<bool> done, double seconds)
     {
         var clock = Stopwatch.StartNew();
@@ -100,19 +131,8 @@ public sealed class CameraFaultTests
         using var log = new CaptureLogSink();
         using var book = new TestBook(1);
         var camera = new UnpluggableCamera(book.Camera(_ => TestBook.Above(0), new VirtualCameraOptions { PaceInRealTime = threaded }), throws);
-        var scene = new Scene();
-        if (!threaded) scene.Clock.FixedStep = 1.0 / 30;
-        _ = new SceneObject("ARCamera");
-        using var session = TrackingSession.Start(scene, camera, new GroundTruthTracker(),
-            new TrackingSessionOptions { Threaded = threaded, CameraRetrySeconds = 0.05 });
-        var changes = new List<(bool Back, string Problem)>();
-        session.CameraChanged += (back, problem) => changes.Add((back, problem));
-        scene.Run(2);
-        var dataset = session.Tracker.CreateDataset();
-        Assert.True(dataset.Load(book.DatasetPath));
-        Assert.True(session.Tracker.ActivateDataset(dataset));
-        var page = Assert.Single(session.GetTargets());
-        Assert.True(RunUntil(scene, () => page.Status == TrackingStatus.Tracked, 10), "the page was never tracked");
+        var (scene, session, page, changes) = TrackOnePage(book, camera, new GroundTruthTracker(), threaded, seconds: 10);
+        using var started = session;
 
         camera.Plugged = false;
         Assert.True(RunUntil(scene, () => page.Status == TrackingStatus.NoPose, 10), "the page kept its pose without a camera");
@@ -160,19 +180,8 @@ public sealed class CameraFaultTests
         // The webcam's driver stands on a capture of the video: while the file is empty, reads fail and the
         // device cannot be opened, as when the webcam is unplugged.
         var webcam = new WebcamSource(7, () => new VideoCapture(path, VideoCaptureAPIs.FFMPEG));
-        var scene = new Scene();
-        if (!threaded) scene.Clock.FixedStep = 1.0 / 30;
-        _ = new SceneObject("ARCamera");
-        using var session = TrackingSession.Start(scene, webcam, new VisionTracker(),
-            new TrackingSessionOptions { Threaded = threaded, CameraRetrySeconds = 0.05 });
-        var changes = new List<(bool Back, string Problem)>();
-        session.CameraChanged += (back, problem) => changes.Add((back, problem));
-        scene.Run(2);
-        var dataset = session.Tracker.CreateDataset();
-        Assert.True(dataset.Load(book.DatasetPath));
-        Assert.True(session.Tracker.ActivateDataset(dataset));
-        var page = Assert.Single(session.GetTargets());
-        Assert.True(RunUntil(scene, () => page.Status == TrackingStatus.Tracked, 20), "the page was never tracked");
+        var (scene, session, page, changes) = TrackOnePage(book, webcam, new VisionTracker(), threaded, seconds: 20);
+        using var started = session;
 
         File.WriteAllBytes(path, []);
         Assert.True(RunUntil(scene, () => page.Status == TrackingStatus.NoPose, 20), "the page kept its pose without pictures");

@@ -78,16 +78,8 @@ public sealed class DevicePluginTests
         using var rig = new FocusRig().Started();
         var plugin = new AndroidPlugin("b1");
         plugin.Init();
-        rig.Manager.StartRoutine(plugin.Screenshot());
-        // At the end of the frame, as the facade's run: the picture is the frame as drawn, and it goes a frame later.
-        Assert.Empty(rig.Host.Calls);
-        rig.Scene.Step();
-        Assert.Empty(rig.Host.Calls);
-        rig.Scene.Step();
-        var call = Assert.Single(rig.Host.Calls);
-        Assert.Equal("SaveImageToGallery", call.Method);
-        var jpeg = Assert.IsType<byte[]>(Assert.Single(call.Arguments));
-        Assert.Equal([0xFF, 0xD8], jpeg[..2]);
+        // At the end of the frame, as the facade's run.
+        ScreenshotTests.SavedThroughTheHost(rig, plugin.Screenshot());
     }
 
     [Fact]

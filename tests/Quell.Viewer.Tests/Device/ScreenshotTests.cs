@@ -20,8 +20,17 @@ public class ScreenshotTests
     public void A_snapshot_on_a_tall_screen_gives_the_host_one_jpeg_of_the_screen_size_a_frame_after_the_click()
     {
         using var rig = new FocusRig(screen: new Vector2(1080, 1920)).Started();
-        var plugin = rig.Plugin;
-        rig.Manager.StartRoutine(plugin.Screenshot());
+        var jpeg = SavedThroughTheHost(rig, rig.Plugin.Screenshot());
+        Assert.Equal((1080, 1920), JpegSize(jpeg));
+    }
+
+    /// <summary>
+    /// Starts a snapshot run and gives the one JPEG it hands the host's gallery: the picture is taken at the end
+    /// of the frame, as drawn, and goes to the host a frame later, not before.
+    /// </summary>
+    internal static byte[] SavedThroughTheHost(FocusRig rig, System.Collections.IEnumerator snapshotRun)
+    {
+        rig.Manager.StartRoutine(snapshotRun);
         Assert.Empty(rig.Host.Calls);
         rig.Scene.Step();
         Assert.Empty(rig.Host.Calls);
@@ -29,7 +38,8 @@ public class ScreenshotTests
         var call = Assert.Single(rig.Host.Calls);
         Assert.Equal("SaveImageToGallery", call.Method);
         var jpeg = Assert.IsType<byte[]>(Assert.Single(call.Arguments));
-        Assert.Equal((1080, 1920), JpegSize(jpeg));
+        Assert.Equal([0xFF, 0xD8], jpeg[..2]);
+        return jpeg;
     }
 
     [Fact]
